@@ -1,0 +1,200 @@
+using System.Numerics;
+using HeroRings.Engine.Maths;
+
+namespace HeroRings.Engine;
+
+/// <summary>
+/// Placement of an object: local position, rotation and scale relative to its parent, with ordered
+/// children. World values compose parent then child (world = parent ∘ local).
+/// </summary>
+public sealed class Transform : Component
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    private readonly List<Transform> _children = new(0);
+
+    /// <summary>Bumped on every change here or above, so cached world values (physics, drawing) know to refresh.</summary>
+    public int Version { get; private set; }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; Touch(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); Touch(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; Touch(); }
+    }
+
+    public Vector3 Position
+    {
+        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+        set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent == null ? _localRotation : _parent.Rotation * _localRotation;
+        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
+    }
+
+    /// <summary>Product of the scales up the chain (exact while rotations and scales do not mix).</summary>
+    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+
+    /// <summary>Euler angles in degrees (z, then x, then y), each in [0, 360).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        get => Mathx.ToEuler(_localRotation);
+        set => LocalRotation = Mathx.Euler(value);
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => Mathx.ToEuler(Rotation);
+        set => Rotation = Mathx.Euler(value);
+    }
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+
+    public Transform? Parent => _parent;
+
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent != null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int ChildCount => _children.Count;
+
+    public Transform GetChild(int index)
+    {
+        if ((uint)index >= (uint)_children.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"\"{Name}\" has {_children.Count} children");
+        return _children[index];
+    }
+
+    public IReadOnlyList<Transform> Children => _children;
+
+    /// <summary>The first child with the given name, or null.</summary>
+    public Transform? Find(string childName)
+    {
+        foreach (var c in _children)
+            if (c.Name == childName) return c;
+        return null;
+    }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        var inParent = _localPosition + Vector3.Transform(local * _localScale, _localRotation);
+        return _parent == null ? inParent : _parent.TransformPoint(inParent);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        var inParent = _parent == null ? world : _parent.InverseTransformPoint(world);
+        var unrotated = Vector3.Transform(inParent - _localPosition, Quaternion.Inverse(_localRotation));
+        return SafeDivide(unrotated, _localScale);
+    }
+
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
+
+    public void Translate(Vector3 delta) => Position += delta;
+
+    public void Rotate(float zDegrees) => LocalRotation = _localRotation * Mathx.RotationZ(zDegrees);
+
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    /// <summary>
+    /// Moves this transform under a new parent (null: the world root), placed last among its new
+    /// siblings. With <paramref name="keepWorldPlacement"/> the world position, rotation and scale
+    /// stay as they were; without it the local values stay.
+    /// </summary>
+    public void SetParent(Transform? parent, bool keepWorldPlacement = true)
+    {
+        if (parent == _parent) { if (parent != null) SetAsLastSibling(); return; }
+        for (var p = parent; p != null; p = p._parent)
+            if (p == this) throw new InvalidOperationException($"cannot put \"{Name}\" under its own descendant \"{parent!.Name}\"");
+        if (parent != null && parent.World != World)
+            throw new InvalidOperationException($"cannot put \"{Name}\" under \"{parent.Name}\" of another world");
+
+        bool wasActive = GameObject.ActiveInHierarchy;
+        var worldPos = Position;
+        var worldRot = Rotation;
+        var worldScale = LossyScale;
+
+        if (_parent != null) _parent._children.Remove(this);
+        else World.RemoveRoot(this);
+        _parent = parent;
+        if (parent != null) parent._children.Add(this);
+        else World.AddRoot(this);
+
+        if (keepWorldPlacement)
+        {
+            _localPosition = parent == null ? worldPos : parent.InverseTransformPoint(worldPos);
+            _localRotation = parent == null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
+            _localScale = parent == null ? worldScale : SafeDivide(worldScale, parent.LossyScale);
+        }
+        Touch();
+
+        bool isActive = GameObject.ActiveInHierarchy;
+        if (wasActive != isActive) World.PropagateActive(GameObject, isActive);
+    }
+
+    public int GetSiblingIndex() => _parent != null ? _parent._children.IndexOf(this) : World.RootIndex(this);
+
+    /// <summary>Moves this transform to the given place among its siblings (clamped to the list).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        var list = _parent != null ? _parent._children : World.Roots;
+        list.Remove(this);
+        index = Math.Clamp(index, 0, list.Count);
+        list.Insert(index, this);
+        Touch();
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t._parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    internal void DetachForRemoval()
+    {
+        if (_parent != null) _parent._children.Remove(this);
+        else World.RemoveRoot(this);
+        _parent = null;
+    }
+
+    private void Touch()
+    {
+        Version++;
+        for (int i = 0; i < _children.Count; i++) _children[i].Touch();
+    }
+
+    private static Vector3 SafeDivide(Vector3 a, Vector3 b) => new(
+        b.X == 0 ? 0 : a.X / b.X, b.Y == 0 ? 0 : a.Y / b.Y, b.Z == 0 ? 0 : a.Z / b.Z);
+}

@@ -1,0 +1,11 @@
+namespace HeroRings.Engine.Storage;
+
+public sealed class MemoryPlayerStore : IPlayerStore
+{
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    public int GetInt(string key) => _values.TryGetValue(key, out var v) && v is int i ? i : 0;
+    public void SetInt(string key, int value) => _values[key] = value;
+    public string GetString(string key) => _values.TryGetValue(key, out var v) && v is string s ? s : "";
+    public void SetString(string key, string value) => _values[key] = value;
+    public bool HasKey(string key) => _values.ContainsKey(key);
+}
