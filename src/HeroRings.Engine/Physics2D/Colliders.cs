@@ -14,7 +14,7 @@ public abstract class Collider2D : Component
     private bool _isTrigger = true;
     private Vector2 _offset;
 
-    internal ColliderBody? Body;
+    internal readonly ColliderProxy Proxy = new();
 
     public bool Enabled
     {
@@ -48,16 +48,20 @@ public abstract class Collider2D : Component
     internal override void OnActiveChanged(bool active) => World.Physics2D.RefreshEnabled(this);
     internal override void OnRemoved() => World.Physics2D.Remove(this);
 
-    /// <summary>Distance from a point to the collider's shape (0 inside).</summary>
-    public abstract float DistanceTo(Vector2 point);
+    /// <summary>Distance from a point to the collider's shape where it is now (0 inside).</summary>
+    public float DistanceTo(Vector2 point) => ComputeShape().DistanceTo(point);
 
-    protected Vector2 WorldCenter
+    internal abstract WorldShape ComputeShape();
+
+    private protected (Vector2 Center, Vector2 AxisX, Vector2 AxisY, Vector3 Scale) Placement()
     {
-        get
-        {
-            var p = Transform.TransformPoint(new Vector3(_offset, 0));
-            return new Vector2(p.X, p.Y);
-        }
+        var t = Transform;
+        var c = t.TransformPoint(new Vector3(_offset, 0));
+        var right = Vector3.Transform(Vector3.UnitX, t.Rotation);
+        var axisX = new Vector2(right.X, right.Y);
+        float len = axisX.Length();
+        axisX = len < 1e-6f ? Vector2.UnitX : axisX / len;
+        return (new Vector2(c.X, c.Y), axisX, new Vector2(-axisX.Y, axisX.X), t.LossyScale);
     }
 }
 
@@ -71,18 +75,16 @@ public sealed class BoxCollider2D : Collider2D
         set { _size = value; World.Physics2D.Rebuild(this); }
     }
 
-    public override float DistanceTo(Vector2 point)
+    internal override WorldShape ComputeShape()
     {
-        var scale = Transform.LossyScale;
-        var half = new Vector2(MathF.Abs(_size.X * scale.X), MathF.Abs(_size.Y * scale.Y)) * 0.5f;
-        var local = point - WorldCenter;
-        // Boxes are axis-aligned after the object's z rotation.
-        float angle = -Maths.Mathx.ToEuler(Transform.Rotation).Z * Maths.Mathx.Deg2Rad;
-        float c = MathF.Cos(angle), s = MathF.Sin(angle);
-        local = new Vector2(local.X * c - local.Y * s, local.X * s + local.Y * c);
-        float dx = MathF.Max(MathF.Abs(local.X) - half.X, 0f);
-        float dy = MathF.Max(MathF.Abs(local.Y) - half.Y, 0f);
-        return MathF.Sqrt(dx * dx + dy * dy);
+        var (center, ax, ay, scale) = Placement();
+        return new WorldShape
+        {
+            Center = center,
+            AxisX = ax,
+            AxisY = ay,
+            Half = new Vector2(MathF.Abs(_size.X * scale.X), MathF.Abs(_size.Y * scale.Y)) * 0.5f,
+        };
     }
 }
 
@@ -96,16 +98,12 @@ public sealed class CircleCollider2D : Collider2D
         set { _radius = value; World.Physics2D.Rebuild(this); }
     }
 
-    internal float ScaledRadius
+    internal override WorldShape ComputeShape()
     {
-        get
-        {
-            var s = Transform.LossyScale;
-            return _radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
-        }
+        var (center, ax, ay, scale) = Placement();
+        float r = _radius * MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        return new WorldShape { IsCircle = true, Center = center, AxisX = ax, AxisY = ay, Radius = r };
     }
-
-    public override float DistanceTo(Vector2 point) => MathF.Max(Vector2.Distance(point, WorldCenter) - ScaledRadius, 0f);
 }
 
 public enum RigidbodyType2D

@@ -1,54 +1,76 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
-using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
-using AWorld = nkast.Aether.Physics2D.Dynamics.World;
 
 namespace HeroRings.Engine.Physics2D;
 
-internal sealed class ColliderBody
+/// <summary>A collider's place in the broadphase tree and its current world shape.</summary>
+internal sealed class ColliderProxy
 {
-    public Body Body = null!;
-    public Fixture Fixture = null!;
+    public int Id;
+    public int ProxyId = -1;
     public int TransformVersion = -1;
-    public Vector3 Scale;
-    public bool NeedsRebuild;
+    public bool NeedsRebuild = true;
+    public WorldShape Shape;
+    public AABB Fat;
+}
+
+internal sealed class Contact
+{
+    public Collider2D A = null!;
+    public Collider2D B = null!;
+    public long Key;
+    public bool Touching;
 }
 
 /// <summary>
-/// The world's 2D physics on Aether.Physics2D: every collider gets a dynamic, gravity-free,
-/// never-sleeping sensor body placed from its transform before each step, because Aether reports
-/// contacts only when one body of a pair is dynamic and awake. Contacts that begin inside the step
-/// are delivered after it, when bodies may be changed again.
+/// The world's 2D physics: every collider is a sensor (nothing pushes anything). Aether's dynamic
+/// AABB tree finds candidate pairs, ray and area candidates; exact overlap of circles and rotated
+/// boxes is ours. Bodies with a velocity move their objects each step. A contact that begins
+/// between two live colliders (one of them a trigger, their layers meeting) is delivered after the
+/// step to the behaviours of both objects, once per new overlap.
 /// </summary>
+/// <remarks>
+/// Aether's own world solver was measured at about 4 ms a step for 5,000 awake sensor bodies, most
+/// of it island solving that sensors do not need; its tree alone does the same finding in a fraction.
+/// </remarks>
 public sealed class Physics2DWorld
 {
     public const int AllLayers = ~0;
 
+    /// <summary>How far (world units) a shape may move before the tree is told.</summary>
+    private const float FatMargin = 0.2f;
+
     private readonly World _world;
-    private readonly AWorld _aether = new(AVector2.Zero);
+    private readonly DynamicTree<Collider2D> _tree = new();
     private readonly List<Collider2D> _colliders = new(256);
     private readonly List<Rigidbody2D> _bodies = new(64);
+    private readonly List<Contact> _contacts = new(256);
+    private readonly HashSet<long> _contactKeys = new();
+    private readonly Stack<Contact> _contactPool = new();
+    private readonly List<int> _moved = new(256);
     private readonly List<(Collider2D A, Collider2D B)> _begins = new(64);
     private readonly string?[] _layerNames = new string?[32];
     private readonly int[] _collidesWith = new int[32];
-    private readonly OnCollisionEventHandler _onCollision;
-    private readonly RayCastReportFixtureDelegate _onRayHit;
-    private readonly QueryReportFixtureDelegate _onQuery;
+    private readonly BroadPhaseQueryCallback _onPairQuery;
+    private readonly BroadPhaseRayCastCallback _onRayCandidate;
+    private readonly BroadPhaseQueryCallback _onAreaQuery;
     private readonly List<RaycastHit2D> _rayHits = new(16);
-    private readonly List<Collider2D> _queryHits = new(16);
-    private int _rayMask;
-    private AVector2 _rayFrom, _rayTo;
+    private readonly List<Collider2D> _areaHits = new(16);
+    private int _nextId;
+    private Collider2D? _querying;
+    private int _queryMask;
+    private Vector2 _rayFrom, _rayDir;
+    private float _rayLength;
     private bool _anyRemoved;
     private bool _added;
 
     internal Physics2DWorld(World world)
     {
         _world = world;
-        _onCollision = OnCollision;
-        _onRayHit = OnRayHit;
-        _onQuery = OnQuery;
+        _onPairQuery = OnPairQuery;
+        _onRayCandidate = OnRayCandidate;
+        _onAreaQuery = OnAreaQuery;
         Array.Fill(_collidesWith, AllLayers);
         _layerNames[0] = "Default";
         _layerNames[1] = "TransparentFX";
@@ -58,6 +80,9 @@ public sealed class Physics2DWorld
     }
 
     public int ColliderCount => _colliders.Count;
+
+    /// <summary>Pairs whose bounds are near each other, touching or not.</summary>
+    public int ContactCount => _contacts.Count;
 
     // ---- layers ----
 
@@ -91,7 +116,8 @@ public sealed class Physics2DWorld
         CheckLayer(b);
         if (ignore) { _collidesWith[a] &= ~(1 << b); _collidesWith[b] &= ~(1 << a); }
         else { _collidesWith[a] |= 1 << b; _collidesWith[b] |= 1 << a; }
-        foreach (var c in _colliders) if (c.Body != null) ApplyFilter(c);
+        // Pairs may now meet that the tree had no reason to look at again.
+        foreach (var c in _colliders) if (c.Proxy.ProxyId >= 0) _moved.Add(c.Proxy.ProxyId);
     }
 
     public bool LayersCollide(int a, int b) => (_collidesWith[a] & (1 << b)) != 0;
@@ -105,44 +131,32 @@ public sealed class Physics2DWorld
 
     internal void Add(Collider2D c)
     {
+        c.Proxy.Id = _nextId++;
         _colliders.Add(c);
         _added = true;
     }
 
     internal void Remove(Collider2D c)
     {
-        if (c.Body != null)
-        {
-            _aether.Remove(c.Body.Body);
-            c.Body = null;
-        }
+        RemoveProxy(c);
         _anyRemoved = true;
     }
 
     internal void AddBody(Rigidbody2D rb) => _bodies.Add(rb);
     internal void RemoveBody(Rigidbody2D rb) => _anyRemoved = true;
 
-    internal void RefreshEnabled(Collider2D c)
-    {
-        if (c.Body != null) c.Body.Body.Enabled = c.IsLive;
-    }
+    internal void RefreshEnabled(Collider2D c) => _added = true;
 
     internal void Rebuild(Collider2D c)
     {
-        if (c.Body != null) c.Body.NeedsRebuild = true;
+        c.Proxy.NeedsRebuild = true;
+        _added = true;
     }
 
     internal void OnLayerChanged(GameObject go)
     {
-        foreach (var c in go.Components)
-            if (c is Collider2D col && col.Body != null) ApplyFilter(col);
-    }
-
-    private void ApplyFilter(Collider2D c)
-    {
-        int layer = c.GameObject.Layer;
-        c.Body!.Fixture.CollisionCategories = (Category)(1 << layer);
-        c.Body.Fixture.CollidesWith = (Category)_collidesWith[layer];
+        foreach (var comp in go.Components)
+            if (comp is Collider2D c && c.Proxy.ProxyId >= 0) _moved.Add(c.Proxy.ProxyId);
     }
 
     // ---- stepping ----
@@ -156,51 +170,17 @@ public sealed class Physics2DWorld
             _bodies.RemoveAll(static b => b.IsDestroyed);
         }
 
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.IsDestroyed || rb.BodyType == RigidbodyType2D.Static || rb.Velocity == Vector2.Zero) continue;
+            if (!rb.GameObject.ActiveInHierarchy) continue;
+            rb.Transform.Position += new Vector3(rb.Velocity * dt, 0);
+        }
+
         SyncTransforms();
-
-        // Bodies carry their object's colliders; a body without a collider moves its object directly.
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var rb = _bodies[i];
-            if (rb.IsDestroyed || !rb.GameObject.ActiveInHierarchy) continue;
-            var velocity = rb.BodyType == RigidbodyType2D.Static ? Vector2.Zero : rb.Velocity;
-            bool hasCollider = false;
-            var comps = rb.GameObject.Components;
-            for (int k = 0; k < comps.Count; k++)
-            {
-                if (comps[k] is Collider2D col && col.Body != null)
-                {
-                    col.Body.Body.LinearVelocity = new AVector2(velocity.X, velocity.Y);
-                    hasCollider = true;
-                }
-            }
-            if (!hasCollider && velocity != Vector2.Zero)
-                rb.Transform.Position += new Vector3(velocity * dt, 0);
-        }
-
-        _begins.Clear();
-        _aether.Step(dt);
-
-        // Write moved bodies back to their objects.
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            var rb = _bodies[i];
-            if (rb.IsDestroyed || !rb.GameObject.ActiveInHierarchy || rb.Velocity == Vector2.Zero) continue;
-            if (rb.BodyType == RigidbodyType2D.Static) continue;
-            var comps = rb.GameObject.Components;
-            for (int k = 0; k < comps.Count; k++)
-            {
-                if (comps[k] is not Collider2D col || col.Body == null) continue;
-                var p = col.Body.Body.Position;
-                var t = rb.Transform;
-                var before = t.Position;
-                t.Position = new Vector3(p.X, p.Y, before.Z);
-                col.Body.TransformVersion = t.Version;
-                for (int j = k + 1; j < comps.Count; j++)
-                    if (comps[j] is Collider2D other && other.Body != null) other.Body.TransformVersion = t.Version;
-                break;
-            }
-        }
+        FindNewPairs();
+        UpdateContacts();
 
         for (int i = 0; i < _begins.Count; i++)
         {
@@ -214,66 +194,117 @@ public sealed class Physics2DWorld
         _begins.Clear();
     }
 
+    /// <summary>Places every collider's shape where its object is now.</summary>
+    public void SyncTransforms()
+    {
+        _added = false;
+        for (int i = 0; i < _colliders.Count; i++) Sync(_colliders[i]);
+    }
+
     private void Sync(Collider2D c)
     {
         if (c.IsDestroyed) return;
+        var p = c.Proxy;
+        if (!c.IsLive)
+        {
+            RemoveProxy(c);
+            return;
+        }
         var t = c.Transform;
-        if (c.Body == null)
+        if (p.ProxyId >= 0 && t.Version == p.TransformVersion && !p.NeedsRebuild) return;
+        p.Shape = c.ComputeShape();
+        p.TransformVersion = t.Version;
+        p.NeedsRebuild = false;
+        var (min, max) = p.Shape.Bounds();
+        var tight = new AABB(new AVector2(min.X, min.Y), new AVector2(max.X, max.Y));
+        // Our own margin: the tree only hears of a move once the shape leaves it, so objects that
+        // creep a little each step do not re-enter the tree (and look for new pairs) every step.
+        if (p.ProxyId >= 0 && p.Fat.Contains(ref tight)) return;
+        // Margins differ a little by collider so that objects moving alike do not all re-enter the tree in one step.
+        float margin = FatMargin + (p.Id % 8) * 0.04f;
+        p.Fat = new AABB(new AVector2(min.X - margin, min.Y - margin), new AVector2(max.X + margin, max.Y + margin));
+        if (p.ProxyId < 0)
         {
-            CreateBody(c);
+            p.ProxyId = _tree.AddProxy(ref p.Fat);
+            _tree.SetUserData(p.ProxyId, c);
         }
-        else if (c.Body.NeedsRebuild || (t.Version != c.Body.TransformVersion && t.LossyScale != c.Body.Scale))
+        else
         {
-            _aether.Remove(c.Body.Body);
-            CreateBody(c);
+            _tree.MoveProxy(p.ProxyId, ref p.Fat, AVector2.Zero);
         }
-        var cb = c.Body!;
-        bool live = c.IsLive;
-        if (cb.Body.Enabled != live) cb.Body.Enabled = live;
-        if (t.Version != cb.TransformVersion)
-        {
-            var p = t.Position;
-            float angle = Maths.Mathx.ToEuler(t.Rotation).Z * Maths.Mathx.Deg2Rad;
-            cb.Body.SetTransform(new AVector2(p.X, p.Y), angle);
-            cb.TransformVersion = t.Version;
-        }
+        _moved.Add(p.ProxyId);
     }
 
-    private void CreateBody(Collider2D c)
+    private void RemoveProxy(Collider2D c)
     {
-        var t = c.Transform;
-        var p = t.Position;
-        var scale = t.LossyScale;
-        float angle = Maths.Mathx.ToEuler(t.Rotation).Z * Maths.Mathx.Deg2Rad;
-        var body = _aether.CreateBody(new AVector2(p.X, p.Y), angle, BodyType.Dynamic);
-        body.IgnoreGravity = true;
-        body.SleepingAllowed = false;
-        body.FixedRotation = true;
-        body.Tag = c;
-        var offset = new AVector2(c.Offset.X * scale.X, c.Offset.Y * scale.Y);
-        Fixture fixture = c switch
-        {
-            CircleCollider2D circle => body.CreateCircle(MathF.Max(circle.ScaledRadius, 0.001f), 1f, offset),
-            BoxCollider2D box => body.CreateRectangle(
-                MathF.Max(MathF.Abs(box.Size.X * scale.X), 0.001f),
-                MathF.Max(MathF.Abs(box.Size.Y * scale.Y), 0.001f), 1f, offset),
-            _ => throw new NotSupportedException($"{c.GetType().Name} is not a collider shape the engine knows"),
-        };
-        fixture.IsSensor = true;
-        fixture.Tag = c;
-        fixture.OnCollision += _onCollision;
-        c.Body = new ColliderBody { Body = body, Fixture = fixture, TransformVersion = t.Version, Scale = scale };
-        ApplyFilter(c);
-        body.Enabled = c.IsLive;
+        var p = c.Proxy;
+        if (p.ProxyId < 0) return;
+        _tree.RemoveProxy(p.ProxyId);
+        p.ProxyId = -1;
+        p.TransformVersion = -1;
     }
 
-    private bool OnCollision(Fixture sender, Fixture other, Contact contact)
+    private void FindNewPairs()
     {
-        // Aether calls this on both fixtures' handlers; keep each pair once.
-        if (contact.FixtureA != sender) return true;
-        if (sender.Tag is not Collider2D a || other.Tag is not Collider2D b) return true;
-        if (a.IsTrigger || b.IsTrigger) _begins.Add((a, b));
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            int id = _moved[i];
+            var c = _tree.GetUserData(id);
+            if (c == null || c.Proxy.ProxyId != id) continue; // removed since
+            _querying = c;
+            _tree.GetFatAABB(id, out var fat);
+            _tree.Query(_onPairQuery, ref fat);
+        }
+        _querying = null;
+        _moved.Clear();
+    }
+
+    private bool OnPairQuery(int otherId)
+    {
+        var a = _querying!;
+        var b = _tree.GetUserData(otherId);
+        if (b == null || b == a) return true;
+        if (!LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return true;
+        // Two colliders on one object never meet each other.
+        if (a.GameObject == b.GameObject) return true;
+        long key = a.Proxy.Id < b.Proxy.Id ? ((long)a.Proxy.Id << 32) | (uint)b.Proxy.Id : ((long)b.Proxy.Id << 32) | (uint)a.Proxy.Id;
+        if (!_contactKeys.Add(key)) return true;
+        var contact = _contactPool.Count > 0 ? _contactPool.Pop() : new Contact();
+        // Keep the older collider first so reports come in a stable order.
+        if (a.Proxy.Id < b.Proxy.Id) { contact.A = a; contact.B = b; }
+        else { contact.A = b; contact.B = a; }
+        contact.Key = key;
+        contact.Touching = false;
+        _contacts.Add(contact);
         return true;
+    }
+
+    private void UpdateContacts()
+    {
+        int write = 0;
+        for (int i = 0; i < _contacts.Count; i++)
+        {
+            var k = _contacts[i];
+            var a = k.A;
+            var b = k.B;
+            int pa = a.Proxy.ProxyId, pb = b.Proxy.ProxyId;
+            bool keep = pa >= 0 && pb >= 0 && !a.IsDestroyed && !b.IsDestroyed
+                && LayersCollide(a.GameObject.Layer, b.GameObject.Layer)
+                && _tree.TestFatAABBOverlap(pa, pb);
+            if (!keep)
+            {
+                _contactKeys.Remove(k.Key);
+                k.A = null!;
+                k.B = null!;
+                _contactPool.Push(k);
+                continue;
+            }
+            bool touching = WorldShape.Overlap(a.Proxy.Shape, b.Proxy.Shape);
+            if (touching && !k.Touching && (a.IsTrigger || b.IsTrigger)) _begins.Add((a, b));
+            k.Touching = touching;
+            _contacts[write++] = k;
+        }
+        _contacts.RemoveRange(write, _contacts.Count - write);
     }
 
     // ---- queries ----
@@ -281,6 +312,7 @@ public sealed class Physics2DWorld
     /// <summary>
     /// Casts a ray and fills <paramref name="results"/> with the hits nearest first, up to its
     /// length; returns how many it holds. Disabled colliders and layers outside the mask are not hit.
+    /// Queries see colliders where the last step placed them, plus any added or shown since.
     /// </summary>
     public int Raycast(Vector2 origin, Vector2 direction, float distance, RaycastHit2D[] results, int layerMask = AllLayers)
     {
@@ -288,43 +320,44 @@ public sealed class Physics2DWorld
         float len = direction.Length();
         if (len < 1e-12f || distance <= 0f || float.IsNaN(distance)) return 0;
         if (float.IsInfinity(distance)) distance = 1e6f;
-        var dir = direction / len;
+        if (_added) SyncTransforms();
         _rayHits.Clear();
-        _rayMask = layerMask;
-        _rayFrom = new AVector2(origin.X, origin.Y);
-        _rayTo = new AVector2(origin.X + dir.X * distance, origin.Y + dir.Y * distance);
-        SyncAll();
-        _aether.RayCast(_onRayHit, _rayFrom, _rayTo);
+        _queryMask = layerMask;
+        _rayFrom = origin;
+        _rayDir = direction / len;
+        _rayLength = distance;
+        var to = origin + _rayDir * distance;
+        var input = new RayCastInput { Point1 = new AVector2(origin.X, origin.Y), Point2 = new AVector2(to.X, to.Y), MaxFraction = 1f };
+        _tree.RayCast(_onRayCandidate, ref input);
         // Insertion sort: few hits, and no allocation.
         for (int i = 1; i < _rayHits.Count; i++)
         {
             var h = _rayHits[i];
             int j = i - 1;
-            while (j >= 0 && _rayHits[j].Fraction > h.Fraction) { _rayHits[j + 1] = _rayHits[j]; j--; }
+            while (j >= 0 && _rayHits[j].Distance > h.Distance) { _rayHits[j + 1] = _rayHits[j]; j--; }
             _rayHits[j + 1] = h;
         }
         int n = Math.Min(results.Length, _rayHits.Count);
-        for (int i = 0; i < n; i++)
-        {
-            var h = _rayHits[i];
-            h.Distance = h.Fraction * distance;
-            results[i] = h;
-        }
+        for (int i = 0; i < n; i++) results[i] = _rayHits[i];
         return n;
     }
 
-    private float OnRayHit(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
+    private float OnRayCandidate(ref RayCastInput input, int proxyId)
     {
-        if (fixture.Tag is not Collider2D c || !c.IsLive) return -1f;
-        if ((_rayMask & (1 << c.GameObject.Layer)) == 0) return -1f;
-        _rayHits.Add(new RaycastHit2D
+        var c = _tree.GetUserData(proxyId);
+        if (c == null || !c.IsLive || (_queryMask & (1 << c.GameObject.Layer)) == 0) return input.MaxFraction;
+        if (c.Proxy.Shape.Ray(_rayFrom, _rayDir, _rayLength, out float d, out var normal))
         {
-            Collider = c,
-            Point = new Vector2(point.X, point.Y),
-            Normal = new Vector2(normal.X, normal.Y),
-            Fraction = fraction,
-        });
-        return 1f; // Keep going to collect every hit along the ray.
+            _rayHits.Add(new RaycastHit2D
+            {
+                Collider = c,
+                Point = _rayFrom + _rayDir * d,
+                Normal = normal,
+                Distance = d,
+                Fraction = d / _rayLength,
+            });
+        }
+        return input.MaxFraction; // keep going: every hit along the ray is wanted
     }
 
     /// <summary>
@@ -333,18 +366,18 @@ public sealed class Physics2DWorld
     /// </summary>
     public int OverlapCircle(Vector2 point, float radius, Collider2D[] results, int layerMask = AllLayers, string? tag = null)
     {
-        _queryHits.Clear();
-        SyncAll();
+        if (results.Length == 0) return 0;
+        if (_added) SyncTransforms();
+        _areaHits.Clear();
         var aabb = new AABB(new AVector2(point.X - radius, point.Y - radius), new AVector2(point.X + radius, point.Y + radius));
-        _aether.QueryAABB(_onQuery, ref aabb);
+        _tree.Query(_onAreaQuery, ref aabb);
         int n = 0;
-        // Keep the nearest ones: insertion into the caller's buffer by distance to the object.
         Span<float> dist = results.Length <= 64 ? stackalloc float[results.Length] : new float[results.Length];
-        foreach (var c in _queryHits)
+        foreach (var c in _areaHits)
         {
             if ((layerMask & (1 << c.GameObject.Layer)) == 0) continue;
             if (tag != null && !c.CompareTag(tag)) continue;
-            if (c.DistanceTo(point) > radius) continue;
+            if (c.Proxy.Shape.DistanceTo(point) > radius) continue;
             var pos = c.Transform.Position;
             float d = Vector2.DistanceSquared(point, new Vector2(pos.X, pos.Y));
             int at = n;
@@ -359,25 +392,10 @@ public sealed class Physics2DWorld
         return n;
     }
 
-    private bool OnQuery(Fixture fixture)
+    private bool OnAreaQuery(int proxyId)
     {
-        if (fixture.Tag is Collider2D c && c.IsLive && !_queryHits.Contains(c)) _queryHits.Add(c);
+        var c = _tree.GetUserData(proxyId);
+        if (c != null && c.IsLive) _areaHits.Add(c);
         return true;
-    }
-
-    /// <summary>Places every body where its object is now.</summary>
-    public void SyncTransforms()
-    {
-        _added = false;
-        for (int i = 0; i < _colliders.Count; i++) Sync(_colliders[i]);
-    }
-
-    /// <summary>
-    /// Queries see bodies as the last step placed them (syncing thousands of bodies per ray would
-    /// cost more than the ray); colliders added since then are placed first so they can be hit.
-    /// </summary>
-    private void SyncAll()
-    {
-        if (_added) SyncTransforms();
     }
 }
