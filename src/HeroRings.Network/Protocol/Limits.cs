@@ -1,0 +1,21 @@
+namespace HeroRings.Network.Protocol;
+
+/// <summary>Bounds every peer enforces on what it decodes, so a hostile packet cannot make it allocate without limit.</summary>
+public static class Limits
+{
+    /// <summary>Bumped whenever the wire format changes; peers with different numbers never talk.</summary>
+    public const ushort ProtocolVersion = 1;
+
+    public const int MaxPacketBytes = 8 * 1024;
+    public const int MaxStringBytes = 512;
+    public const int MaxNameLength = 64;
+    public const int MaxArrayLength = 1024;
+    public const int MaxValueDepth = 4;
+    public const int MaxArguments = 32;
+    public const int MaxPropertiesPerPlayer = 32;
+    public const int MaxPropertyValueBytes = 1024;
+
+    /// <summary>Every player allocates view ids from its own block: actor × ViewIdBlock + 1 … + ViewIdBlock − 1.</summary>
+    public const int ViewIdBlock = 1000;
+    public const int MaxPlayersPerRoom = 64;
+}

@@ -1,0 +1,227 @@
+using HeroRings.Network.Protocol;
+using HeroRings.Network.Transport;
+
+namespace HeroRings.RoomServer.Server;
+
+public sealed partial class RoomServerCore
+{
+    private readonly PacketWriter _stream = new();
+
+    private void OnInstantiate(Connection c, Room room, ref PacketReader r)
+    {
+        int viewId = r.ReadVarInt();
+        string template = r.ReadName();
+        bool roomObject = r.ReadBool();
+        var policy = ServerMessages.ReadPolicy(ref r);
+        byte group = r.ReadByte();
+        var position = r.ReadVector3();
+        var rotation = r.ReadQuaternion();
+        int dataStart = r.Position;
+        ValueCodec.ReadList(ref r);
+        // The list was decoded once to check it; the bytes it spans are kept as they came.
+        byte[] data = r.Span(dataStart, r.Position - dataStart).ToArray();
+
+        string? problem =
+            viewId / Limits.ViewIdBlock != c.Actor || viewId % Limits.ViewIdBlock == 0 ? $"view id {viewId} is outside player {c.Actor}'s block"
+            : room.Objects.ContainsKey(viewId) ? $"view id {viewId} is in use"
+            : null;
+        if (problem is not null)
+        {
+            RefuseInstantiate(c, viewId, RefusalCause.ViewIdInvalid, problem);
+            return;
+        }
+        if (roomObject && room.MasterActor != c.Actor)
+        {
+            RefuseInstantiate(c, viewId, RefusalCause.NotMaster, $"only the master client creates room objects ('{template}')");
+            return;
+        }
+        if (room.ObjectOrder.Count >= _options.MaxObjectsPerRoom)
+        {
+            RefuseInstantiate(c, viewId, RefusalCause.TooLarge, $"room '{room.Name}' holds its limit of {_options.MaxObjectsPerRoom} objects");
+            return;
+        }
+        var obj = new ServerObject
+        {
+            ViewId = viewId,
+            Template = template,
+            Creator = c.Actor,
+            Owner = roomObject ? 0 : c.Actor,
+            RoomObject = roomObject,
+            Policy = policy,
+            Group = group,
+            Position = position,
+            Rotation = rotation,
+            EncodedData = data,
+        };
+        room.Objects[viewId] = obj;
+        room.ObjectOrder.Add(obj);
+        WriteInstantiated(obj);
+        SendToOthers(room, c, Delivery.Reliable);
+    }
+
+    private void RefuseInstantiate(Connection c, int viewId, RefusalCause cause, string text)
+    {
+        Refuse(c, ClientOp.Instantiate, cause, text);
+        // The sender already made its copy; take it back, unless the id belongs to someone else's live object.
+        if (c.Room is { } room && !room.Objects.ContainsKey(viewId))
+        {
+            ServerMessages.Destroyed(_out, viewId);
+            SendTo(c, Delivery.Reliable);
+        }
+    }
+
+    private ServerObject? FindObject(Connection c, Room room, ClientOp op, int viewId)
+    {
+        if (room.Objects.TryGetValue(viewId, out var obj))
+            return obj;
+        Refuse(c, op, RefusalCause.UnknownView, $"view {viewId} does not exist in room '{room.Name}'");
+        return null;
+    }
+
+    private void Remove(Room room, ServerObject obj, Connection except)
+    {
+        room.Remove(obj);
+        ServerMessages.Destroyed(_out, obj.ViewId);
+        SendToOthers(room, except, Delivery.Reliable);
+    }
+
+    private void OnDestroy(Connection c, Room room, ref PacketReader r)
+    {
+        if (FindObject(c, room, ClientOp.Destroy, r.ReadVarInt()) is not { } obj)
+            return;
+        if (!room.MayRemove(c, obj))
+        {
+            Refuse(c, ClientOp.Destroy, RefusalCause.NotOwner, $"view {obj.ViewId} belongs to player {obj.Owner}");
+            // Give the sender its copy back if it removed it anyway.
+            WriteInstantiated(obj);
+            SendTo(c, Delivery.Reliable);
+            return;
+        }
+        Remove(room, obj, c);
+    }
+
+    private void OnDestroyPlayerObjects(Connection c, Room room, ref PacketReader r)
+    {
+        int actor = r.ReadVarInt();
+        if (actor != c.Actor)
+        {
+            Refuse(c, ClientOp.DestroyPlayerObjects, RefusalCause.NotOwner, $"player {c.Actor} may not remove player {actor}'s objects");
+            return;
+        }
+        foreach (var obj in room.ObjectOrder.ToArray())
+            if (!obj.RoomObject && obj.Owner == c.Actor)
+                Remove(room, obj, c);
+    }
+
+    private void OnDestroyAll(Connection c, Room room)
+    {
+        foreach (var obj in room.ObjectOrder.ToArray())
+            if (room.MayRemove(c, obj))
+                Remove(room, obj, c);
+    }
+
+    private void OnTransfer(Connection c, Room room, ref PacketReader r)
+    {
+        if (FindObject(c, room, ClientOp.TransferOwnership, r.ReadVarInt()) is not { } obj)
+            return;
+        int newOwner = r.ReadVarInt();
+        string? problem =
+            obj.Policy == OwnershipPolicy.Fixed ? $"view {obj.ViewId} ('{obj.Template}') has a fixed owner"
+            : newOwner == 0 && !obj.RoomObject ? $"view {obj.ViewId} belongs to a player and needs one"
+            : newOwner != 0 && room.Member(newOwner) is null ? $"player {newOwner} is not in room '{room.Name}'"
+            : null;
+        if (problem is not null)
+        {
+            Refuse(c, ClientOp.TransferOwnership, obj.Policy == OwnershipPolicy.Fixed ? RefusalCause.OwnershipFixed : RefusalCause.UnknownPlayer, problem);
+            // Put the sender's view of the owner right again.
+            ServerMessages.OwnerChanged(_out, obj.ViewId, obj.Owner);
+            SendTo(c, Delivery.Reliable);
+            return;
+        }
+        if (obj.Owner == newOwner)
+            return;
+        obj.Owner = newOwner;
+        ServerMessages.OwnerChanged(_out, obj.ViewId, newOwner);
+        SendToOthers(room, c, Delivery.Reliable);
+    }
+
+    private void OnRpc(Connection c, Room room, ref PacketReader r)
+    {
+        int viewId = r.ReadVarInt();
+        string method = r.ReadName();
+        byte targetByte = r.ReadByte();
+        if (targetByte > (byte)RpcTarget.MasterClient)
+            throw new ProtocolException($"unknown call target {targetByte}");
+        var target = (RpcTarget)targetByte;
+        int targetActor = r.ReadVarInt();
+        int argsStart = r.Position;
+        ValueCodec.ReadList(ref r);
+        var args = r.Span(argsStart, r.Position - argsStart);
+        if (FindObject(c, room, ClientOp.Rpc, viewId) is not { } obj)
+            return;
+        ServerMessages.Rpc(_out, c.Actor, viewId, method, args);
+        switch (target)
+        {
+            case RpcTarget.All:
+            case RpcTarget.Others:
+                SendToOthers(room, c, Delivery.Reliable);
+                return;
+        }
+        int actor = target switch
+        {
+            RpcTarget.Player => targetActor,
+            // A room object nobody owns answers through the master client.
+            RpcTarget.Owner => obj.Owner != 0 ? obj.Owner : room.MasterActor,
+            _ => room.MasterActor,
+        };
+        var recipient = room.Member(actor);
+        if (recipient is null)
+        {
+            Refuse(c, ClientOp.Rpc, RefusalCause.UnknownPlayer, $"call '{method}': player {actor} is not in room '{room.Name}'");
+            return;
+        }
+        // The sender ran a call addressed to itself already.
+        if (recipient != c)
+        {
+            ServerMessages.Rpc(_out, c.Actor, viewId, method, args);
+            SendTo(recipient, Delivery.Reliable);
+        }
+    }
+
+    private void OnStream(Connection c, Room room, ref PacketReader r)
+    {
+        ushort sequence = r.ReadUShort();
+        ServerMessages.BeginStream(_stream, c.Actor, sequence);
+        int header = _stream.Length;
+        int refused = 0;
+        while (r.Remaining > 0)
+        {
+            int viewId = r.ReadVarInt();
+            var values = r.ReadBytes(Limits.MaxPacketBytes);
+            if (room.Objects.TryGetValue(viewId, out var obj) && room.Controls(c, obj))
+            {
+                _stream.WriteVarInt(viewId);
+                _stream.WriteBytes(values);
+            }
+            else
+            {
+                refused++;
+            }
+        }
+        if (refused > 0 && _now - c.LastStreamRefusal >= 1)
+        {
+            // Hand-overs make a few late updates normal; one notice a second is enough.
+            c.LastStreamRefusal = _now;
+            Refuse(c, ClientOp.Stream, RefusalCause.NotOwner, $"{refused} streamed objects are not this player's");
+        }
+        if (_stream.Length == header)
+            return;
+        foreach (var m in room.Members)
+        {
+            if (m == c || m.Closed)
+                continue;
+            Stats.MessagesOut++;
+            _transport.Send(m.Id, _stream.Written, Delivery.Sequenced);
+        }
+    }
+}

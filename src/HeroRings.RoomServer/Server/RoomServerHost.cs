@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using HeroRings.Network.Transport;
+
+namespace HeroRings.RoomServer.Server;
+
+/// <summary>
+/// Runs a room server over a transport: stepped by the caller (tests with the in-memory transport), or on a
+/// thread of its own (the executable, UDP tests, the load bench).
+/// </summary>
+public sealed class RoomServerHost : IDisposable
+{
+    private readonly IServerTransport _transport;
+    private readonly Func<double> _clock;
+    private Thread? _thread;
+    private volatile bool _running;
+    private readonly object _stepLock = new();
+
+    public RoomServerHost(IServerTransport transport, RoomServerOptions? options = null, Action<string>? log = null, Func<double>? clock = null)
+    {
+        _transport = transport;
+        _clock = clock ?? (static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+        Log = log ?? (static _ => { });
+        Core = new RoomServerCore(transport, options ?? new RoomServerOptions(), Log);
+    }
+
+    public RoomServerCore Core { get; }
+    public Action<string> Log { get; }
+    public int Port { get; private set; }
+
+    /// <summary>Binds the transport; port 0 picks a free one, read back from <see cref="Port"/>.</summary>
+    public int Listen(int port = 0)
+    {
+        Port = _transport.Start(port);
+        Log($"Room server listening on port {Port}");
+        return Port;
+    }
+
+    /// <summary>One pass: read every connection, apply the requests, push the answers out.</summary>
+    public void Step()
+    {
+        lock (_stepLock)
+        {
+            double now = _clock();
+            Core.SetTime(now);
+            _transport.Poll(Core);
+            Core.Tick(now);
+            _transport.Flush();
+        }
+    }
+
+    /// <summary>Steps on a background thread until <see cref="Stop"/>.</summary>
+    public void StartThread(int idleSleepMs = 1)
+    {
+        if (_thread is not null)
+            throw new InvalidOperationException("the server thread is already running");
+        _running = true;
+        _thread = new Thread(() =>
+        {
+            while (_running)
+            {
+                Step();
+                Thread.Sleep(idleSleepMs);
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "room-server",
+        };
+        _thread.Start();
+    }
+
+    /// <summary>Closes every connection with a cause and stops the transport.</summary>
+    public void Stop()
+    {
+        _running = false;
+        _thread?.Join();
+        _thread = null;
+        lock (_stepLock)
+        {
+            Core.CloseAll("the server is shutting down");
+            _transport.Flush();
+            _transport.Stop();
+        }
+    }
+
+    public void Dispose() => Stop();
+}

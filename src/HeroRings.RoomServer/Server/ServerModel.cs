@@ -1,0 +1,74 @@
+using System.Numerics;
+using HeroRings.Network.Protocol;
+
+namespace HeroRings.RoomServer.Server;
+
+/// <summary>One transport connection and, once it has joined, its place in a room.</summary>
+internal sealed class Connection(int id, double openedAt, double burst)
+{
+    public int Id { get; } = id;
+    public double OpenedAt { get; } = openedAt;
+    public bool Handshaken { get; set; }
+    public string GameVersion { get; set; } = "";
+    public string Nickname { get; set; } = "";
+    public Room? Room { get; set; }
+    public int Actor { get; set; }
+    public Dictionary<string, object?> Properties { get; } = [];
+    public int Offences { get; set; }
+    public int RateDrops { get; set; }
+    public double Tokens { get; set; } = burst;
+    public double LastRefill { get; set; } = openedAt;
+    public double LogWindowStart { get; set; }
+    public int LogLinesInWindow { get; set; }
+    public int SuppressedLogLines { get; set; }
+    public double LastStreamRefusal { get; set; } = double.NegativeInfinity;
+    public bool Closed { get; set; }
+
+    public override string ToString() => Room is null ? $"connection {Id}" : $"#{Actor} '{Nickname}' (connection {Id})";
+}
+
+/// <summary>A networked object as the server keeps it; the data stays encoded for replay to late joiners.</summary>
+internal sealed class ServerObject
+{
+    public required int ViewId { get; init; }
+    public required string Template { get; init; }
+    public required int Creator { get; init; }
+    public required int Owner { get; set; }
+    public required bool RoomObject { get; init; }
+    public required OwnershipPolicy Policy { get; init; }
+    public required byte Group { get; init; }
+    public required Vector3 Position { get; init; }
+    public required Quaternion Rotation { get; init; }
+    public required byte[] EncodedData { get; init; }
+}
+
+/// <summary>A room: members in join order, the master, the objects in creation order and the scene.</summary>
+internal sealed class Room(string name, string gameVersion, int maxPlayers)
+{
+    public string Name { get; } = name;
+    public string GameVersion { get; } = gameVersion;
+    public int MaxPlayers { get; } = maxPlayers;
+    public List<Connection> Members { get; } = [];
+    public Dictionary<int, ServerObject> Objects { get; } = [];
+    /// <summary>The instantiation cache in creation order; late joiners receive it.</summary>
+    public List<ServerObject> ObjectOrder { get; } = [];
+    public int NextActor { get; set; } = 1;
+    public int MasterActor { get; set; }
+    public string Scene { get; set; } = "";
+
+    public bool IsOpenFor(string version) => version == GameVersion && (MaxPlayers == 0 || Members.Count < MaxPlayers);
+
+    public Connection? Member(int actor) => Members.Find(m => m.Actor == actor);
+
+    public void Remove(ServerObject obj)
+    {
+        Objects.Remove(obj.ViewId);
+        ObjectOrder.Remove(obj);
+    }
+
+    /// <summary>The ownership test as clients apply it.</summary>
+    public bool Controls(Connection who, ServerObject obj) =>
+        obj.Owner == who.Actor || (obj.Owner == 0 && obj.RoomObject && MasterActor == who.Actor);
+
+    public bool MayRemove(Connection who, ServerObject obj) => Controls(who, obj) || (obj.RoomObject && MasterActor == who.Actor);
+}

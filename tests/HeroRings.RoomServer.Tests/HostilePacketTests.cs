@@ -1,0 +1,195 @@
+using System.Numerics;
+using HeroRings.Network.Protocol;
+using HeroRings.RoomServer.Tests.Support;
+
+namespace HeroRings.RoomServer.Tests;
+
+/// <summary>What the server answers to packets a modified or broken client might send.</summary>
+public sealed class HostilePacketTests : IDisposable
+{
+    private readonly Cluster _cluster = new();
+    private readonly Cluster.Peer _victim;
+    private readonly Cluster.Peer _witness;
+    private readonly int _victimObject;
+    private readonly int _victimActor;
+
+    public HostilePacketTests()
+    {
+        var peers = _cluster.InOneRoom("Victim", "Witness");
+        _victim = peers[0];
+        _witness = peers[1];
+        _victimObject = _victim.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity)!.ViewId;
+        _victimActor = _victim.Client.LocalPlayer!.ActorNumber;
+        _cluster.Pump();
+    }
+
+    public void Dispose() => _cluster.Dispose();
+
+    public static TheoryData<string, RefusalCause> Cases => new()
+    {
+        { "empty", RefusalCause.Malformed },
+        { "short", RefusalCause.Malformed },
+        { "unknown type", RefusalCause.UnknownRequest },
+        { "oversize", RefusalCause.TooLarge },
+        { "bad boolean", RefusalCause.Malformed },
+        { "invalid utf-8", RefusalCause.Malformed },
+        { "huge count", RefusalCause.Malformed },
+        { "deep nesting", RefusalCause.Malformed },
+        { "remove another's object", RefusalCause.NotOwner },
+        { "remove another's objects", RefusalCause.NotOwner },
+        { "instantiate in another's id block", RefusalCause.ViewIdInvalid },
+        { "room object by a non-master", RefusalCause.NotMaster },
+        { "stream another's object", RefusalCause.NotOwner },
+        { "take a fixed object", RefusalCause.OwnershipFixed },
+        { "kick by a non-master", RefusalCause.NotMaster },
+        { "scene by a non-master", RefusalCause.NotMaster },
+        { "call on an unknown view", RefusalCause.UnknownView },
+        { "second handshake", RefusalCause.NotAllowed },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_server_refuses_with_a_cause_and_nobody_else_is_affected(string name, RefusalCause expected)
+    {
+        var raw = JoinedRawPeer();
+        raw.Send(Packet(name, raw));
+        _cluster.Pump();
+        raw.Poll();
+
+        Assert.Equal(expected, Assert.Single(raw.Refusals));
+        Assert.Contains(_cluster.ServerLog, line => line.StartsWith("Refused") && line.Contains(expected.ToString()));
+        Assert.Null(raw.ClosedWith);
+        // The victim's object and connection are untouched and nothing reached the others.
+        Assert.All(new[] { _victim, _witness }, p => Assert.NotNull(p.Client.FindObject(_victimObject)));
+        Assert.Equal(_victimActor, _witness.Client.FindObject(_victimObject)!.OwnerActor);
+        Assert.True(_victim.Client.InRoom);
+        Assert.True(_victim.Client.IsMasterClient);
+        Assert.Empty(_witness.Host.StreamsRead);
+        Assert.Equal("", _witness.Client.Room!.SceneName);
+    }
+
+    private byte[] Packet(string name, RawPeer raw)
+    {
+        var w = new PacketWriter();
+        switch (name)
+        {
+            case "empty": return [];
+            case "short": return [(byte)ClientOp.Instantiate, 0x05];
+            case "unknown type": return [200, 1, 2, 3];
+            case "oversize":
+                ClientMessages.Rpc(w, _victimObject, "AddScore", RpcTarget.All, 0, []);
+                w.WriteRaw(new byte[Limits.MaxPacketBytes]);
+                break;
+            case "bad boolean": return [(byte)ClientOp.LeaveRoom, 7];
+            case "invalid utf-8": return [(byte)ClientOp.SetNickname, 2, 0xC3, 0x28];
+            case "huge count":
+                w.WriteByte((byte)ClientOp.Rpc);
+                w.WriteVarInt(_victimObject);
+                w.WriteString("AddScore");
+                w.WriteByte(0);
+                w.WriteVarInt(0);
+                w.WriteVarUInt(uint.MaxValue);
+                break;
+            case "deep nesting":
+                ClientMessages.SetProperty(w, "score", 1);
+                w.Truncate(w.Length - 2);
+                for (int i = 0; i < 10; i++)
+                {
+                    w.WriteByte((byte)ValueTag.Array);
+                    w.WriteVarUInt(1);
+                }
+                w.WriteByte(0);
+                break;
+            case "remove another's object": ClientMessages.Destroy(w, _victimObject); break;
+            case "remove another's objects": ClientMessages.ActorRequest(w, ClientOp.DestroyPlayerObjects, _victimActor); break;
+            case "instantiate in another's id block":
+                ClientMessages.Instantiate(w, _victimActor * Limits.ViewIdBlock + 500, "Player", false, OwnershipPolicy.Fixed, 0, Vector3.Zero, Quaternion.Identity, []);
+                break;
+            case "room object by a non-master":
+                ClientMessages.Instantiate(w, RawActor(raw) * Limits.ViewIdBlock + 1, "AI001", true, OwnershipPolicy.Takeover, 0, Vector3.Zero, Quaternion.Identity, ["gust1"]);
+                break;
+            case "stream another's object":
+                ClientMessages.BeginStream(w, 1);
+                w.WriteVarInt(_victimObject);
+                w.WriteBytes([(byte)ValueTag.Int, 2]);
+                break;
+            case "take a fixed object": ClientMessages.TransferOwnership(w, _victimObject, RawActor(raw)); break;
+            case "kick by a non-master": ClientMessages.ActorRequest(w, ClientOp.Kick, _victimActor); break;
+            case "scene by a non-master": ClientMessages.LoadScene(w, "room_start"); break;
+            case "call on an unknown view": ClientMessages.Rpc(w, 999_999, "AddScore", RpcTarget.All, 0, []); break;
+            case "second handshake": ClientMessages.Hello(w, Cluster.Version, "again"); break;
+            default: throw new ArgumentException(name);
+        }
+        return w.Written.ToArray();
+    }
+
+    private static int RawActor(RawPeer raw)
+    {
+        var joined = raw.Received.First(m => m[0] == (byte)ServerOp.Joined);
+        var r = new PacketReader(joined.AsSpan(1));
+        r.ReadString();
+        r.ReadByte();
+        return r.ReadVarInt();
+    }
+
+    private RawPeer JoinedRawPeer()
+    {
+        var raw = new RawPeer(_cluster);
+        _cluster.Pump(1);
+        raw.Poll();
+        var w = new PacketWriter();
+        ClientMessages.Hello(w, Cluster.Version, "Mallory");
+        raw.Send(w);
+        ClientMessages.JoinRandom(w);
+        raw.Send(w);
+        _cluster.Pump();
+        raw.Poll();
+        Assert.Contains(raw.Received, m => m[0] == (byte)ServerOp.Joined);
+        return raw;
+    }
+
+    [Fact]
+    public void A_repeat_offender_is_disconnected_and_leaves_the_room()
+    {
+        var raw = JoinedRawPeer();
+        for (int i = 0; i < 5; i++)
+            raw.Send([(byte)ClientOp.Destroy]);
+        _cluster.Pump();
+        raw.Poll();
+
+        Assert.Equal(DisconnectCause.ProtocolViolation, raw.ClosedWith);
+        Assert.Equal(["Victim", "Witness"], _witness.Client.PlayerList.Select(p => p.NickName));
+    }
+
+    [Fact]
+    public void A_flood_beyond_the_message_rate_is_dropped_then_disconnected()
+    {
+        var raw = JoinedRawPeer();
+        var w = new PacketWriter();
+        ClientMessages.Rpc(w, _victimObject, "Spam", RpcTarget.Others, 0, []);
+        for (int i = 0; i < 1000; i++)
+            raw.Send(w);
+        _cluster.Pump(1);
+        raw.Poll();
+
+        Assert.Contains(RefusalCause.RateLimited, raw.Refusals);
+        Assert.Equal(DisconnectCause.ProtocolViolation, raw.ClosedWith);
+        Assert.InRange(_witness.Host.Calls.Count, 1, 240);
+    }
+
+    [Fact]
+    public void A_connection_that_never_completes_its_handshake_times_out()
+    {
+        var raw = new RawPeer(_cluster);
+        _cluster.Pump(1);
+        raw.Send([(byte)ClientOp.JoinRandom]);
+        _cluster.Pump(1);
+        raw.Poll();
+        Assert.Equal([RefusalCause.NotAllowed], raw.Refusals);
+        Assert.Null(raw.ClosedWith);
+
+        _cluster.Pump(1, 6);
+        raw.Poll();
+        Assert.Equal(DisconnectCause.HandshakeTimeout, raw.ClosedWith);
+    }
+}
