@@ -1,6 +1,4 @@
 using System.Numerics;
-using nkast.Aether.Physics2D.Collision;
-using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace HeroRings.Engine.Physics2D;
 
@@ -8,11 +6,20 @@ namespace HeroRings.Engine.Physics2D;
 internal sealed class ColliderProxy
 {
     public int Id;
-    public int ProxyId = -1;
     public int TransformVersion = -1;
     public bool NeedsRebuild = true;
     public WorldShape Shape;
-    public AABB Fat;
+    public Vector2 Min, Max;       // tight bounds of the shape
+    public Vector2 FatMin, FatMax; // what the grid holds: the bounds plus a margin
+    public bool InGrid;
+    public int CellMinX, CellMinY, CellMaxX, CellMaxY;
+    public int QueryStamp;
+
+    public static bool FatOverlap(ColliderProxy a, ColliderProxy b) =>
+        a.FatMin.X <= b.FatMax.X && b.FatMin.X <= a.FatMax.X && a.FatMin.Y <= b.FatMax.Y && b.FatMin.Y <= a.FatMax.Y;
+
+    public bool FatContainsTight =>
+        Min.X >= FatMin.X && Min.Y >= FatMin.Y && Max.X <= FatMax.X && Max.Y <= FatMax.Y;
 }
 
 internal sealed class Contact
@@ -24,53 +31,45 @@ internal sealed class Contact
 }
 
 /// <summary>
-/// The world's 2D physics: every collider is a sensor (nothing pushes anything). Aether's dynamic
-/// AABB tree finds candidate pairs, ray and area candidates; exact overlap of circles and rotated
-/// boxes is ours. Bodies with a velocity move their objects each step. A contact that begins
+/// The world's 2D physics: every collider is a sensor (nothing pushes anything). A uniform grid
+/// finds candidate pairs, ray and area candidates; exact overlap of circles and rotated boxes
+/// follows. Bodies with a velocity move their objects each step. A contact that begins
 /// between two live colliders (one of them a trigger, their layers meeting) is delivered after the
 /// step to the behaviours of both objects, once per new overlap.
 /// </summary>
 /// <remarks>
-/// Aether's own world solver was measured at about 4 ms a step for 5,000 awake sensor bodies, most
-/// of it island solving that sensors do not need; its tree alone does the same finding in a fraction.
+/// Aether.Physics2D was tried first: its world step cost about 4 ms for 5,000 awake sensor bodies
+/// (island solving that sensors do not need), and its AABB tree 5-9 µs per re-inserted proxy, so
+/// objects moving alike made 10-20 ms spikes. The grid does the same finding in a fraction.
 /// </remarks>
 public sealed class Physics2DWorld
 {
     public const int AllLayers = ~0;
 
-    /// <summary>How far (world units) a shape may move before the tree is told.</summary>
-    private const float FatMargin = 0.2f;
+    /// <summary>How far (world units) a shape may move before its pairs are looked for again.</summary>
+    private const float FatMargin = 0.25f;
+
 
     private readonly World _world;
-    private readonly DynamicTree<Collider2D> _tree = new();
+    private readonly SpatialGrid _grid = new();
     private readonly List<Collider2D> _colliders = new(256);
     private readonly List<Rigidbody2D> _bodies = new(64);
     private readonly List<Contact> _contacts = new(256);
     private readonly HashSet<long> _contactKeys = new();
     private readonly Stack<Contact> _contactPool = new();
-    private readonly List<int> _moved = new(256);
+    private readonly List<Collider2D> _moved = new(256);
+    private readonly List<Collider2D> _candidates = new(32);
     private readonly List<(Collider2D A, Collider2D B)> _begins = new(64);
     private readonly string?[] _layerNames = new string?[32];
     private readonly int[] _collidesWith = new int[32];
-    private readonly BroadPhaseQueryCallback _onPairQuery;
-    private readonly BroadPhaseRayCastCallback _onRayCandidate;
-    private readonly BroadPhaseQueryCallback _onAreaQuery;
     private readonly List<RaycastHit2D> _rayHits = new(16);
-    private readonly List<Collider2D> _areaHits = new(16);
     private int _nextId;
-    private Collider2D? _querying;
-    private int _queryMask;
-    private Vector2 _rayFrom, _rayDir;
-    private float _rayLength;
     private bool _anyRemoved;
     private bool _added;
 
     internal Physics2DWorld(World world)
     {
         _world = world;
-        _onPairQuery = OnPairQuery;
-        _onRayCandidate = OnRayCandidate;
-        _onAreaQuery = OnAreaQuery;
         Array.Fill(_collidesWith, AllLayers);
         _layerNames[0] = "Default";
         _layerNames[1] = "TransparentFX";
@@ -117,7 +116,7 @@ public sealed class Physics2DWorld
         if (ignore) { _collidesWith[a] &= ~(1 << b); _collidesWith[b] &= ~(1 << a); }
         else { _collidesWith[a] |= 1 << b; _collidesWith[b] |= 1 << a; }
         // Pairs may now meet that the tree had no reason to look at again.
-        foreach (var c in _colliders) if (c.Proxy.ProxyId >= 0) _moved.Add(c.Proxy.ProxyId);
+        foreach (var c in _colliders) if (c.Proxy.InGrid) _moved.Add(c);
     }
 
     public bool LayersCollide(int a, int b) => (_collidesWith[a] & (1 << b)) != 0;
@@ -156,7 +155,7 @@ public sealed class Physics2DWorld
     internal void OnLayerChanged(GameObject go)
     {
         foreach (var comp in go.Components)
-            if (comp is Collider2D c && c.Proxy.ProxyId >= 0) _moved.Add(c.Proxy.ProxyId);
+            if (comp is Collider2D c && c.Proxy.InGrid) _moved.Add(c);
     }
 
     // ---- stepping ----
@@ -211,36 +210,27 @@ public sealed class Physics2DWorld
             return;
         }
         var t = c.Transform;
-        if (p.ProxyId >= 0 && t.Version == p.TransformVersion && !p.NeedsRebuild) return;
+        if (p.InGrid && t.Version == p.TransformVersion && !p.NeedsRebuild) return;
         p.Shape = c.ComputeShape();
         p.TransformVersion = t.Version;
         p.NeedsRebuild = false;
-        var (min, max) = p.Shape.Bounds();
-        var tight = new AABB(new AVector2(min.X, min.Y), new AVector2(max.X, max.Y));
-        // Our own margin: the tree only hears of a move once the shape leaves it, so objects that
-        // creep a little each step do not re-enter the tree (and look for new pairs) every step.
-        if (p.ProxyId >= 0 && p.Fat.Contains(ref tight)) return;
-        // Margins differ a little by collider so that objects moving alike do not all re-enter the tree in one step.
-        float margin = FatMargin + (p.Id % 8) * 0.04f;
-        p.Fat = new AABB(new AVector2(min.X - margin, min.Y - margin), new AVector2(max.X + margin, max.Y + margin));
-        if (p.ProxyId < 0)
-        {
-            p.ProxyId = _tree.AddProxy(ref p.Fat);
-            _tree.SetUserData(p.ProxyId, c);
-        }
-        else
-        {
-            _tree.MoveProxy(p.ProxyId, ref p.Fat, AVector2.Zero);
-        }
-        _moved.Add(p.ProxyId);
+        (p.Min, p.Max) = p.Shape.Bounds();
+        // Pairs are found between margins, so a shape that creeps within its margin needs no new search.
+        if (p.InGrid && p.FatContainsTight) return;
+        // Margins differ a little by collider so that objects moving alike do not all re-file in one step.
+        var margin = new Vector2(FatMargin + (p.Id % 8) * 0.03f);
+        p.FatMin = p.Min - margin;
+        p.FatMax = p.Max + margin;
+        if (p.InGrid) _grid.Move(c, p.FatMin, p.FatMax);
+        else _grid.Insert(c, p.FatMin, p.FatMax);
+        _moved.Add(c);
     }
 
     private void RemoveProxy(Collider2D c)
     {
         var p = c.Proxy;
-        if (p.ProxyId < 0) return;
-        _tree.RemoveProxy(p.ProxyId);
-        p.ProxyId = -1;
+        if (!p.InGrid) return;
+        _grid.Remove(c);
         p.TransformVersion = -1;
     }
 
@@ -248,27 +238,24 @@ public sealed class Physics2DWorld
     {
         for (int i = 0; i < _moved.Count; i++)
         {
-            int id = _moved[i];
-            var c = _tree.GetUserData(id);
-            if (c == null || c.Proxy.ProxyId != id) continue; // removed since
-            _querying = c;
-            _tree.GetFatAABB(id, out var fat);
-            _tree.Query(_onPairQuery, ref fat);
+            var a = _moved[i];
+            if (a.IsDestroyed || !a.Proxy.InGrid) continue; // hidden or removed since
+            _candidates.Clear();
+            _grid.Query(a.Proxy.FatMin, a.Proxy.FatMax, _candidates);
+            for (int k = 0; k < _candidates.Count; k++) TryPair(a, _candidates[k]);
         }
-        _querying = null;
+        _candidates.Clear();
         _moved.Clear();
     }
 
-    private bool OnPairQuery(int otherId)
+    private void TryPair(Collider2D a, Collider2D b)
     {
-        var a = _querying!;
-        var b = _tree.GetUserData(otherId);
-        if (b == null || b == a) return true;
-        if (!LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return true;
+        if (b == a || !ColliderProxy.FatOverlap(a.Proxy, b.Proxy)) return;
+        if (!LayersCollide(a.GameObject.Layer, b.GameObject.Layer)) return;
         // Two colliders on one object never meet each other.
-        if (a.GameObject == b.GameObject) return true;
+        if (a.GameObject == b.GameObject) return;
         long key = a.Proxy.Id < b.Proxy.Id ? ((long)a.Proxy.Id << 32) | (uint)b.Proxy.Id : ((long)b.Proxy.Id << 32) | (uint)a.Proxy.Id;
-        if (!_contactKeys.Add(key)) return true;
+        if (!_contactKeys.Add(key)) return;
         var contact = _contactPool.Count > 0 ? _contactPool.Pop() : new Contact();
         // Keep the older collider first so reports come in a stable order.
         if (a.Proxy.Id < b.Proxy.Id) { contact.A = a; contact.B = b; }
@@ -276,7 +263,6 @@ public sealed class Physics2DWorld
         contact.Key = key;
         contact.Touching = false;
         _contacts.Add(contact);
-        return true;
     }
 
     private void UpdateContacts()
@@ -287,10 +273,9 @@ public sealed class Physics2DWorld
             var k = _contacts[i];
             var a = k.A;
             var b = k.B;
-            int pa = a.Proxy.ProxyId, pb = b.Proxy.ProxyId;
-            bool keep = pa >= 0 && pb >= 0 && !a.IsDestroyed && !b.IsDestroyed
+            bool keep = a.Proxy.InGrid && b.Proxy.InGrid && !a.IsDestroyed && !b.IsDestroyed
                 && LayersCollide(a.GameObject.Layer, b.GameObject.Layer)
-                && _tree.TestFatAABBOverlap(pa, pb);
+                && ColliderProxy.FatOverlap(a.Proxy, b.Proxy);
             if (!keep)
             {
                 _contactKeys.Remove(k.Key);
@@ -322,13 +307,24 @@ public sealed class Physics2DWorld
         if (float.IsInfinity(distance)) distance = 1e6f;
         if (_added) SyncTransforms();
         _rayHits.Clear();
-        _queryMask = layerMask;
-        _rayFrom = origin;
-        _rayDir = direction / len;
-        _rayLength = distance;
-        var to = origin + _rayDir * distance;
-        var input = new RayCastInput { Point1 = new AVector2(origin.X, origin.Y), Point2 = new AVector2(to.X, to.Y), MaxFraction = 1f };
-        _tree.RayCast(_onRayCandidate, ref input);
+        var dir = direction / len;
+        _candidates.Clear();
+        _grid.Ray(origin, dir, distance, _candidates);
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var c = _candidates[i];
+            if (!c.IsLive || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+            if (!c.Proxy.Shape.Ray(origin, dir, distance, out float d, out var normal)) continue;
+            _rayHits.Add(new RaycastHit2D
+            {
+                Collider = c,
+                Point = origin + dir * d,
+                Normal = normal,
+                Distance = d,
+                Fraction = d / distance,
+            });
+        }
+        _candidates.Clear();
         // Insertion sort: few hits, and no allocation.
         for (int i = 1; i < _rayHits.Count; i++)
         {
@@ -342,24 +338,6 @@ public sealed class Physics2DWorld
         return n;
     }
 
-    private float OnRayCandidate(ref RayCastInput input, int proxyId)
-    {
-        var c = _tree.GetUserData(proxyId);
-        if (c == null || !c.IsLive || (_queryMask & (1 << c.GameObject.Layer)) == 0) return input.MaxFraction;
-        if (c.Proxy.Shape.Ray(_rayFrom, _rayDir, _rayLength, out float d, out var normal))
-        {
-            _rayHits.Add(new RaycastHit2D
-            {
-                Collider = c,
-                Point = _rayFrom + _rayDir * d,
-                Normal = normal,
-                Distance = d,
-                Fraction = d / _rayLength,
-            });
-        }
-        return input.MaxFraction; // keep going: every hit along the ray is wanted
-    }
-
     /// <summary>
     /// The live colliders within <paramref name="radius"/> of a point, nearest object first, optionally only
     /// those on objects with a tag; returns how many were written into <paramref name="results"/>.
@@ -368,14 +346,13 @@ public sealed class Physics2DWorld
     {
         if (results.Length == 0) return 0;
         if (_added) SyncTransforms();
-        _areaHits.Clear();
-        var aabb = new AABB(new AVector2(point.X - radius, point.Y - radius), new AVector2(point.X + radius, point.Y + radius));
-        _tree.Query(_onAreaQuery, ref aabb);
+        _candidates.Clear();
+        _grid.Query(point - new Vector2(radius), point + new Vector2(radius), _candidates);
         int n = 0;
         Span<float> dist = results.Length <= 64 ? stackalloc float[results.Length] : new float[results.Length];
-        foreach (var c in _areaHits)
+        foreach (var c in _candidates)
         {
-            if ((layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+            if (!c.IsLive || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
             if (tag != null && !c.CompareTag(tag)) continue;
             if (c.Proxy.Shape.DistanceTo(point) > radius) continue;
             var pos = c.Transform.Position;
@@ -389,13 +366,7 @@ public sealed class Physics2DWorld
             dist[at] = d;
             if (n < results.Length) n++;
         }
+        _candidates.Clear();
         return n;
-    }
-
-    private bool OnAreaQuery(int proxyId)
-    {
-        var c = _tree.GetUserData(proxyId);
-        if (c != null && c.IsLive) _areaHits.Add(c);
-        return true;
     }
 }
