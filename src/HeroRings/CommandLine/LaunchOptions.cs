@@ -1,0 +1,20 @@
+namespace HeroRings.CommandLine;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public const string DefaultScene = "demo";
+
+    public string Scene { get; init; } = DefaultScene;
+    public bool Headless { get; init; }
+    public long? Frames { get; init; }
+    public double? QuitAfterSeconds { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAfterSeconds { get; init; }
+    public string Profile { get; init; } = Engine.Storage.SqlitePlayerStore.DefaultProfile;
+    public string? SettingsFile { get; init; }
+    public bool Touch { get; init; }
+    public bool Verbose { get; init; }
+    public bool HiddenWindow { get; init; }
+    public bool Help { get; init; }
+}

@@ -1,0 +1,187 @@
+using HeroRings.CommandLine;
+using HeroRings.Demo;
+using HeroRings.Desktop;
+using HeroRings.Engine;
+using HeroRings.Engine.Hosting;
+using HeroRings.Engine.Logging;
+using HeroRings.Engine.Storage;
+using HeroRings.Settings;
+
+namespace HeroRings;
+
+/// <summary>The composition root: command line and settings in, a world run in a window or headless.</summary>
+public static class Launcher
+{
+    public const int Ok = 0, Failed = 1, BadInput = 2;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
+    {
+        LaunchOptions options;
+        GameSettings settings;
+        string settingsFile;
+        try
+        {
+            options = CommandLineParser.Parse(args);
+            if (options.Help)
+            {
+                stdout.WriteLine(CommandLineParser.Usage);
+                return Ok;
+            }
+            settingsFile = options.SettingsFile ?? SettingsPaths.DefaultFile();
+            if (options.SettingsFile != null && !File.Exists(settingsFile))
+                throw new SettingsException($"--settings: the file {settingsFile} does not exist");
+            settings = SettingsLoader.Load(settingsFile);
+        }
+        catch (CommandLineException ex)
+        {
+            stderr.WriteLine($"HeroRings: {ex.Message} (see --help)");
+            return BadInput;
+        }
+        catch (SettingsException ex)
+        {
+            stderr.WriteLine($"HeroRings: {ex.Message}");
+            return BadInput;
+        }
+
+        var assets = BuildAssets();
+        if (!assets.HasScene(options.Scene))
+        {
+            stderr.WriteLine($"HeroRings: --scene: no scene named \"{options.Scene}\"; the scenes are: {string.Join(", ", assets.SceneNames)}");
+            return BadInput;
+        }
+
+        TextWriter? logFile = null;
+        try
+        {
+            TextWriter sink = stdout;
+            if (settings.Log.Length > 0)
+            {
+                try
+                {
+                    logFile = OpenLogFile(settings.Log);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    stderr.WriteLine($"HeroRings: settings file {settingsFile}: field \"log\": cannot open {settings.Log}: {ex.Message}");
+                    return BadInput;
+                }
+                sink = logFile;
+            }
+            var level = options.Verbose ? LogLevel.Debug : LogLevel.Info;
+            // The store may report a file it had to move aside before the log exists: keep it for the log.
+            var storeWarnings = new List<string>();
+            using var store = OpenStore(options.Profile, storeWarnings, stderr);
+            if (store == null) return Failed;
+            void Report(EngineLog log)
+            {
+                foreach (var warning in storeWarnings) log.Warning($"player store: {warning}");
+            }
+            return options.Headless
+                ? RunHeadless(options, settings, assets, store, sink, level, Report)
+                : RunWindow(options, settings, assets, store, sink, level, Report, stderr);
+        }
+        finally
+        {
+            logFile?.Dispose();
+        }
+    }
+
+    /// <summary>Every scene and template the executable knows.</summary>
+    public static AssetCatalog BuildAssets()
+    {
+        var assets = new AssetCatalog();
+        DemoScene.Register(assets);
+        return assets;
+    }
+
+    private static int RunHeadless(LaunchOptions options, GameSettings settings, AssetCatalog assets, IPlayerStore store, TextWriter sink, LogLevel level, Action<EngineLog> report)
+    {
+        var host = new HeadlessHost(assets, new HeadlessOptions
+        {
+            Name = "game",
+            Store = store,
+            LogSink = sink,
+            LogLevel = level,
+            Configure = world => ApplySettings(world, settings),
+        });
+        report(host.Log);
+        host.Log.Info($"headless: scene \"{options.Scene}\", profile \"{options.Profile}\"");
+        host.LoadScene(options.Scene);
+        // Headless time is the simulated clock: --quit-after counts game seconds, stepped as fast as the machine goes.
+        long frames = options.Frames ?? long.MaxValue;
+        if (options.QuitAfterSeconds is double seconds)
+            frames = Math.Min(frames, (long)Math.Ceiling(seconds / host.FrameTime - 1e-4));
+        for (long i = 0; i < frames && !host.World.Platform.QuitRequested; i++) host.Step();
+        host.Log.Info($"headless: stepped {host.World.Time.FrameCount} frames, {host.World.Time.TimeAsDouble:0.00} s of game time");
+        return Ok;
+    }
+
+    private static int RunWindow(LaunchOptions options, GameSettings settings, AssetCatalog assets, IPlayerStore store, TextWriter sink, LogLevel level, Action<EngineLog> report, TextWriter stderr)
+    {
+        var log = new EngineLog { MinimumLevel = level, Sink = sink };
+        report(log);
+        var world = new World(new WorldOptions { Name = "game", Assets = assets, Store = store, Log = log });
+        ApplySettings(world, settings);
+        world.LoadSceneNow(options.Scene);
+        var host = new DesktopHost(world, new DesktopHostOptions
+        {
+            Width = settings.Display.Width,
+            Height = settings.Display.Height,
+            Touch = options.Touch,
+            HiddenWindow = options.HiddenWindow,
+            QuitAfterSeconds = options.QuitAfterSeconds,
+            MaxFrames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            ScreenshotAfterSeconds = options.ScreenshotAfterSeconds,
+            ScreenshotFolder = ScreenshotFolder(),
+            VerboseRaylib = options.Verbose,
+        });
+        try
+        {
+            return host.Run();
+        }
+        catch (NoDisplayException ex)
+        {
+            stderr.WriteLine($"HeroRings: cannot open the window: {ex.Message}");
+            return Failed;
+        }
+    }
+
+    private static void ApplySettings(World world, GameSettings settings)
+    {
+        world.Platform.VSyncCount = settings.Display.Vsync;
+        world.Platform.TargetFrameRate = settings.Display.TargetFps;
+        world.SetService(settings);
+        world.SetService(settings.ToRegionSettings());
+    }
+
+    private static SqlitePlayerStore? OpenStore(string profile, List<string> warnings, TextWriter stderr)
+    {
+        var path = SqlitePlayerStore.PathForProfile(profile);
+        try
+        {
+            return new SqlitePlayerStore(path, warnings.Add);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            stderr.WriteLine($"HeroRings: cannot open the player store {path}: {ex.Message}");
+            return null;
+        }
+    }
+
+    private static StreamWriter OpenLogFile(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        return new StreamWriter(full, append: true) { AutoFlush = true };
+    }
+
+    private static string ScreenshotFolder()
+    {
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(pictures))
+            pictures = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify), "Pictures");
+        return Path.Combine(pictures, "HeroRings");
+    }
+}

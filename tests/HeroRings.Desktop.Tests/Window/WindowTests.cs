@@ -1,0 +1,68 @@
+using HeroRings.Desktop.Tests.Support;
+using Raylib_cs;
+
+namespace HeroRings.Desktop.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests
+{
+    [WindowFact]
+    public void The_demo_window_draws_the_scene_and_saves_a_screenshot_of_its_size()
+    {
+        using var game = new GameProcess();
+        var png = Path.Combine(game.Folder, "shots", "demo.png");
+
+        var result = game.Run("--scene", "demo", "--screenshot", png, "--after", "1", "--quit-after", "2", "--hidden-window");
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.True(File.Exists(png), $"no screenshot at {png}\n{result}");
+        // Reading a PNG needs no window, so the test process stays window-free.
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.Equal((1280, 720), (image.Width, image.Height));
+            var colours = CountColours(image, out int fieldPixels);
+            Assert.True(colours > 20, $"only {colours} distinct colours: the scene was not drawn");
+            // The green field covers the middle of the view.
+            Assert.True(fieldPixels > 1280 * 720 / 3, $"only {fieldPixels} pixels of the field's green");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run()
+    {
+        using var game = new GameProcess();
+        var blocker = Path.Combine(game.Folder, "not-a-folder");
+        File.WriteAllText(blocker, "a file where the screenshot's folder should be");
+
+        var result = game.Run("--screenshot", Path.Combine(blocker, "shot.png"), "--quit-after", "0.5", "--hidden-window");
+
+        Assert.True(result.ExitCode == 1, result.ToString());
+        Assert.Contains("screenshot: cannot create the folder", result.Stdout);
+    }
+
+    private static unsafe int CountColours(Image image, out int fieldPixels)
+    {
+        var colours = new HashSet<int>();
+        fieldPixels = 0;
+        var pixels = Raylib.LoadImageColors(image);
+        try
+        {
+            for (int i = 0; i < image.Width * image.Height; i++)
+            {
+                var c = pixels[i];
+                colours.Add(c.R << 16 | c.G << 8 | c.B);
+                if (c.R == 60 && c.G == 120 && c.B == 70) fieldPixels++;
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(pixels);
+        }
+        return colours.Count;
+    }
+}
