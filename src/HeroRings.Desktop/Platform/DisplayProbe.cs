@@ -16,14 +16,19 @@ public static partial class DisplayProbe
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrWhiteSpace(display))
             return "no display: DISPLAY is not set (run from a desktop session, or under xvfb-run for a virtual screen; --headless runs without a window)";
-        IntPtr connection;
-        try
+        IntPtr connection = IntPtr.Zero;
+        // A busy X server can refuse one connection; ask a few times before giving up.
+        for (int attempt = 0; attempt < 5 && connection == IntPtr.Zero; attempt++)
         {
-            connection = XOpenDisplay(display);
-        }
-        catch (DllNotFoundException)
-        {
-            return "no display: libX11.so.6 is not installed, so no X server can be reached";
+            if (attempt > 0) Thread.Sleep(200);
+            try
+            {
+                connection = XOpenDisplay(display);
+            }
+            catch (DllNotFoundException)
+            {
+                return "no display: libX11.so.6 is not installed, so no X server can be reached";
+            }
         }
         if (connection == IntPtr.Zero)
             return $"no display: no X server answers at DISPLAY={display} (is it running, and may this user connect?)";
