@@ -8,7 +8,8 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute()
     {
         var why = DisplayProbe.WhyNoDisplay();
-        if (why != null) Skip = $"needs a display: {why}";
+        // CI always provides a virtual display, so there a missing one is a failure to see, not a skip.
+        if (why != null && Environment.GetEnvironmentVariable("CI") != "true") Skip = $"needs a display: {why}";
     }
 }
 
