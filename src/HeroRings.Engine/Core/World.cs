@@ -19,6 +19,12 @@ public interface IWorldSystem
     void LateFrame(World world);
 }
 
+/// <summary>Work that runs inside each 0.02 s fixed step, after the 2D physics (the 3D physics).</summary>
+public interface IFixedStepSystem
+{
+    void FixedStep(World world, float step);
+}
+
 public sealed class WorldOptions
 {
     public string Name { get; init; } = "world";
@@ -49,6 +55,7 @@ public sealed partial class World
     private readonly List<EngineObject> _destroyQueue = new(64);
     private readonly List<(EngineObject Obj, double Due)> _timedDestroys = new(64);
     private readonly List<IWorldSystem> _systems = new(2);
+    private readonly List<IFixedStepSystem> _fixedSystems = new(1);
     private readonly Dictionary<Type, object> _services = new();
     private readonly Dictionary<Type, object> _registries = new();
     private object?[] _statics = new object?[16];
@@ -147,6 +154,8 @@ public sealed partial class World
     // ---- services and systems ----
 
     public void AddSystem(IWorldSystem system) => _systems.Add(system);
+
+    public void AddFixedStepSystem(IFixedStepSystem system) => _fixedSystems.Add(system);
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
 

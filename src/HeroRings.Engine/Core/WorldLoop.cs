@@ -8,7 +8,8 @@ public sealed partial class World
     /// <item>input: the host's raw state becomes this frame's held / down / up;</item>
     /// <item>systems' EarlyUpdate (the network delivers incoming messages, unless paused);</item>
     /// <item>fixed steps of 0.02 s, as many as the accumulated time needs: FixedUpdate, the 2D
-    /// physics step, then OnTriggerEnter2D for each contact that began;</item>
+    /// physics step, then OnTriggerEnter2D for each contact that began, then the fixed-step
+    /// systems (the 3D physics step);</item>
     /// <item>Start for behaviours not yet started;</item>
     /// <item>Update;</item>
     /// <item>timers that are due, then routines;</item>
@@ -40,6 +41,7 @@ public sealed partial class World
             {
                 RunFixedUpdates();
                 Physics2D.Step(fixedStep);
+                for (int i = 0; i < _fixedSystems.Count; i++) GuardFixedSystem(_fixedSystems[i], fixedStep);
             }
             finally
             {
@@ -201,6 +203,12 @@ public sealed partial class World
         {
             Log.Error($"{system.GetType().Name}.{(early ? "EarlyUpdate" : "LateFrame")} failed: {ex.GetType().Name}: {ex.Message}");
         }
+    }
+
+    private void GuardFixedSystem(IFixedStepSystem system, float step)
+    {
+        try { system.FixedStep(this, step); }
+        catch (Exception ex) { Log.Error($"{system.GetType().Name}.FixedStep failed: {ex.GetType().Name}: {ex.Message}"); }
     }
 
     internal void ReportException(Behaviour b, string what, Exception ex)

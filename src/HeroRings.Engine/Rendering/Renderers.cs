@@ -140,7 +140,7 @@ public sealed class Camera : Component
         }
         var v = View();
         var p = Vector3.Transform(world, v);
-        var proj = Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * Maths.Mathx.Deg2Rad, Aspect, NearClip, FarClip);
+        var proj = Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(FieldOfView * Maths.Mathx.Deg2Rad, Aspect, NearClip, FarClip);
         var clip = Vector4.Transform(new Vector4(p, 1), proj);
         if (clip.W == 0) return new Vector2(0.5f, 0.5f);
         return new Vector2(clip.X / clip.W * 0.5f + 0.5f, clip.Y / clip.W * 0.5f + 0.5f);
@@ -170,12 +170,15 @@ public sealed class Camera : Component
         return new Ray(Transform.Position, dir);
     }
 
-    /// <summary>World-to-camera matrix of a perspective camera looking along its forward (+z of its rotation).</summary>
+    /// <summary>
+    /// World-to-camera matrix of a perspective camera looking along its forward (+z of its
+    /// rotation) with its +x on the right of the picture, as <see cref="ViewportPointToRay"/> has it.
+    /// </summary>
     public Matrix4x4 View()
     {
         var pos = Transform.Position;
         var forward = Vector3.Transform(Vector3.UnitZ, Transform.Rotation);
         var up = Vector3.Transform(Vector3.UnitY, Transform.Rotation);
-        return Matrix4x4.CreateLookAt(pos, pos + forward, up);
+        return Matrix4x4.CreateLookAtLeftHanded(pos, pos + forward, up);
     }
 }

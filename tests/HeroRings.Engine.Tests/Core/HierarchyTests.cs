@@ -153,3 +153,45 @@ public class HierarchyTests
         Assert.Equal(90f, Mathx.Atan2Deg(1, 0), 3);
     }
 }
+
+public class CameraTests
+{
+    [Theory]
+    [InlineData(0.8f, 0.5f)]
+    [InlineData(0.2f, 0.7f)]
+    [InlineData(0.5f, 0.5f)]
+    public void A_perspective_ray_through_a_viewport_point_projects_back_to_that_point(float x, float y)
+    {
+        // Regression: the view matrix once mirrored x against the rays, so 0.8 came back as 0.2.
+        var host = TestHosts.New();
+        host.Run(() =>
+        {
+            var cam = new GameObject("cam").AddComponent<Engine.Rendering.Camera>();
+            cam.Orthographic = false;
+            cam.Transform.Position = new Vector3(1, 2, -10);
+            cam.Transform.Rotation = Mathx.Euler(20, 30, 0);
+            var ray = cam.ViewportPointToRay(new Vector2(x, y));
+            var back = cam.WorldToViewportPoint(ray.GetPoint(7f));
+            Assert.Equal(x, back.X, 3);
+            Assert.Equal(y, back.Y, 3);
+        });
+    }
+
+    [Fact]
+    public void An_orthographic_camera_maps_screen_corners_to_the_edges_of_its_view()
+    {
+        var host = TestHosts.New();
+        host.Run(() =>
+        {
+            var cam = new GameObject("cam").AddComponent<Engine.Rendering.Camera>();
+            cam.OrthographicSize = 5f;
+            cam.Transform.Position = new Vector3(10, 0, -10);
+            var topLeft = cam.ScreenToWorldPoint(new Vector2(0, 0));
+            Assert.Equal(10f - 5f * 1280f / 720f, topLeft.X, 3);
+            Assert.Equal(5f, topLeft.Y, 3);
+            var centre = cam.WorldToScreenPoint(new Vector3(10, 0, 0));
+            Assert.Equal(640f, centre.X, 2);
+            Assert.Equal(360f, centre.Y, 2);
+        });
+    }
+}
