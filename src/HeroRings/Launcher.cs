@@ -91,6 +91,7 @@ public static class Launcher
     {
         var assets = new AssetCatalog();
         DemoScene.Register(assets);
+        HeroRings.Game.Dice.DiceAssets.Register(assets);
         return assets;
     }
 
