@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using HeroRings.Network.Client;
 using HeroRings.Network.Transport;
 using HeroRings.RoomServer.Server;
@@ -47,6 +48,12 @@ Console.CancelKeyPress += (_, e) =>
     e.Cancel = true;
     stop.Set();
 };
+// A service manager stops with SIGTERM: the same clean stop, with every client told why.
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+{
+    context.Cancel = true;
+    stop.Set();
+});
 host.StartThread();
 
 var stats = host.Core.Stats;

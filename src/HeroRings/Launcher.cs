@@ -5,6 +5,12 @@ using HeroRings.Engine;
 using HeroRings.Engine.Hosting;
 using HeroRings.Engine.Logging;
 using HeroRings.Engine.Storage;
+using HeroRings.Game.Ads;
+using HeroRings.Game.Assets;
+using HeroRings.Game.Leaderboard;
+using HeroRings.Game.Rooms.Start;
+using HeroRings.Network;
+using HeroRings.Network.Client;
 using HeroRings.Settings;
 
 namespace HeroRings;
@@ -90,8 +96,10 @@ public static class Launcher
     public static AssetCatalog BuildAssets()
     {
         var assets = new AssetCatalog();
-        DemoScene.Register(assets);
+        GameAssets.Register(assets);
+        FrontEndAssets.Register(assets);
         HeroRings.Game.Dice.DiceAssets.Register(assets);
+        DemoScene.Register(assets);
         return assets;
     }
 
@@ -103,7 +111,7 @@ public static class Launcher
             Store = store,
             LogSink = sink,
             LogLevel = level,
-            Configure = world => ApplySettings(world, settings),
+            Configure = world => ApplySettings(world, settings, options.Profile),
         });
         report(host.Log);
         host.Log.Info($"headless: scene \"{options.Scene}\", profile \"{options.Profile}\"");
@@ -122,7 +130,7 @@ public static class Launcher
         var log = new EngineLog { MinimumLevel = level, Sink = sink };
         report(log);
         var world = new World(new WorldOptions { Name = "game", Assets = assets, Store = store, Log = log });
-        ApplySettings(world, settings);
+        using (world.Enter()) ApplySettings(world, settings, options.Profile);
         world.LoadSceneNow(options.Scene);
         var host = new DesktopHost(world, new DesktopHostOptions
         {
@@ -148,12 +156,23 @@ public static class Launcher
         }
     }
 
-    private static void ApplySettings(World world, GameSettings settings)
+    /// <summary>Everything a world needs before its first scene: layers, the room client, ads, leaderboard, settings.</summary>
+    private static void ApplySettings(World world, GameSettings settings, string profile)
     {
         world.Platform.VSyncCount = settings.Display.Vsync;
         world.Platform.TargetFrameRate = settings.Display.TargetFps;
         world.SetService(settings);
-        world.SetService(settings.ToRegionSettings());
+        var regions = settings.ToRegionSettings();
+        world.SetService(regions);
+        world.SetService(settings.Store);
+        world.SetService(settings.Backend);
+        GameSetup.Configure(world);
+        var log = world.Log;
+        NetworkService.Install(world, new RoomClientOptions { Regions = regions, Log = line => log.Debug($"net: {line}") });
+        AdsSetup.Install(world, settings.Ads);
+        // The leaderboard keeps its file beside the profile's store.
+        var folder = Path.GetDirectoryName(SqlitePlayerStore.PathForProfile(profile))!;
+        LeaderboardSetup.Install(world, new LeaderboardSettings { FilePath = Path.Combine(folder, "leaderboard.json"), PlayerId = profile });
     }
 
     private static SqlitePlayerStore? OpenStore(string profile, List<string> warnings, TextWriter stderr)

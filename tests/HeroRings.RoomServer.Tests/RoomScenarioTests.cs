@@ -196,6 +196,21 @@ public sealed class RoomScenarioTests : IDisposable
     }
 
     [Fact]
+    public void An_object_whose_values_fail_to_write_skips_its_beat_without_stopping_the_others()
+    {
+        var (a, b, _) = Three();
+        var broken = a.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity)!;
+        var fine = a.Client.Instantiate("AI001", Vector3.Zero, Quaternion.Identity, roomObject: true)!;
+        a.Host.StreamSource[broken.ViewId] = () => throw new InvalidOperationException("no sprite");
+        a.Host.StreamSource[fine.ViewId] = () => 5;
+        _cluster.Pump(10, 0.05);
+
+        Assert.NotEmpty(b.Host.StreamsRead);
+        Assert.All(b.Host.StreamsRead, s => Assert.Equal(fine.ViewId, s.ViewId));
+        Assert.Contains(a.Log, line => line.Contains("no sprite"));
+    }
+
+    [Fact]
     public void A_takeover_object_passes_to_the_named_player_while_a_fixed_one_is_refused()
     {
         var (a, b, c) = Three();
@@ -305,6 +320,25 @@ public sealed class RoomScenarioTests : IDisposable
     }
 
     [Fact]
+    public void Removing_all_objects_takes_only_what_the_sender_may_remove()
+    {
+        var (a, b, c) = Three();
+        a.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity);
+        a.Client.Instantiate("AI001", Vector3.Zero, Quaternion.Identity, roomObject: true);
+        b.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity);
+        _cluster.Pump();
+
+        c.Client.DestroyAll();
+        _cluster.Pump();
+        Assert.All(new[] { a, b, c }, p => Assert.Equal(3, p.Host.Live.Count));
+
+        a.Client.DestroyAll();
+        _cluster.Pump();
+        Assert.All(new[] { a, b, c }, p => Assert.Equal(["Player"], p.Host.LiveTemplates));
+        Assert.All(new[] { a, b, c }, p => Assert.Equal(b.Client.LocalPlayer!.ActorNumber, p.Host.Live[0].OwnerActor));
+    }
+
+    [Fact]
     public void Paused_message_processing_holds_messages_in_order_and_delivers_them_on_resume()
     {
         var (a, b, _) = Three();
@@ -383,6 +417,27 @@ public sealed class RoomScenarioTests : IDisposable
         _cluster.Pump();
         var ann = d.Client.PlayerList[0];
         Assert.Equal(("Ann", 40), (ann.NickName, ann.GetInt("score")));
+    }
+
+    [Fact]
+    public void A_nickname_set_in_the_lobby_is_the_one_the_room_shows()
+    {
+        var a = _cluster.Connected("gust100");
+        a.Client.NickName = "Ann";
+        a.Client.CreateRoom(null, 8);
+        var b = _cluster.Connected("B");
+        _cluster.Pump();
+        b.Client.JoinRandomRoom();
+        _cluster.Pump();
+        Assert.Equal(["Ann", "B"], b.Client.PlayerList.Select(p => p.NickName));
+
+        // A name typed too long is cut rather than costing the connection its handshake.
+        var c = _cluster.AddClient(new string('x', 100));
+        c.Client.ConnectToRegion("eu", Cluster.Version);
+        _cluster.Pump();
+        c.Client.JoinRandomRoom();
+        _cluster.Pump();
+        Assert.Equal(new string('x', 64), b.Client.PlayerList[^1].NickName);
     }
 
     private (Cluster.Peer, Cluster.Peer, Cluster.Peer) Three()

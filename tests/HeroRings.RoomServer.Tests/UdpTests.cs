@@ -29,11 +29,11 @@ public sealed class UdpTests : IDisposable
         _server.Dispose();
     }
 
-    private (RoomClient Client, RecordingHost Host, List<string> Events) Client(string nickname, string version = "1.0")
+    private (RoomClient Client, RecordingHost Host, List<string> Events) Client(string nickname, string version = "1.0", bool manual = false)
     {
         var client = new RoomClient(new RoomClientOptions
         {
-            TransportFactory = () => new LiteNetClientTransport(),
+            TransportFactory = () => new LiteNetClientTransport(manualMode: manual),
             Regions = RegionSettings.AllOn("127.0.0.1", _port),
         }) { NickName = nickname };
         var host = new RecordingHost();
@@ -62,12 +62,14 @@ public sealed class UdpTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Rooms_objects_calls_and_streams_work_over_udp()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rooms_objects_calls_and_streams_work_over_udp(bool manualClients)
     {
-        var a = Client("A");
-        var b = Client("B");
-        var c = Client("C");
+        var a = Client("A", manual: manualClients);
+        var b = Client("B", manual: manualClients);
+        var c = Client("C", manual: manualClients);
         Until(() => _clients.All(x => x.Client.InLobby), "the lobby");
         a.Client.CreateRoom(null, 8);
         Until(() => a.Client.InRoom, "A in a room");

@@ -11,6 +11,5 @@ public enum ClientState
     Joining,
     Joined,
     Leaving,
-    Disconnecting,
     Disconnected,
 }

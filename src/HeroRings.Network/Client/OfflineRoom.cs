@@ -43,7 +43,7 @@ internal sealed class OfflineRoom(RoomClient client)
     private void Join(string room, int maxPlayers = 0)
     {
         var player = new PlayerInfo(LocalActor, client.NickName, new Dictionary<string, object?>());
-        ServerMessages.Joined(_reply, room, maxPlayers, LocalActor, LocalActor, "", [player]);
+        ServerMessages.Joined(_reply, room, maxPlayers, LocalActor, LocalActor, "", 0, [player]);
         client.Enqueue(_reply.Written);
     }
 }

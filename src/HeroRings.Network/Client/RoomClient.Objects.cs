@@ -16,6 +16,7 @@ public sealed partial class RoomClient
     private int _nextViewSlot = 1;
     private ushort _streamSequence;
     private double _nextStreamTime;
+    private double _streamPhase;
 
     /// <summary>Networked objects this device holds, in creation order.</summary>
     public IReadOnlyList<NetObject> Objects => _objectOrder;
@@ -31,7 +32,7 @@ public sealed partial class RoomClient
     }
 
     /// <summary>May this device remove the object: its owner, or the master client for room objects.</summary>
-    private bool MayRemove(NetObject obj) => Controls(obj) || (obj.IsRoomObject && IsMasterClient);
+    public bool MayRemove(NetObject obj) => Controls(obj) || (obj.IsRoomObject && IsMasterClient);
 
     /// <summary>
     /// Creates a networked object owned by the local player, or by the room (master client only). The local copy
@@ -101,6 +102,16 @@ public sealed partial class RoomClient
         _objectOrder.Remove(obj);
         obj.IsDestroyed = true;
         _host.DestroyCopy(obj);
+    }
+
+    /// <summary>Drops this device's record of an object whose copy went away by other means; others keep theirs.</summary>
+    public void Forget(NetObject obj)
+    {
+        if (!_objects.Remove(obj.ViewId))
+            return;
+        _objectOrder.Remove(obj);
+        obj.IsDestroyed = true;
+        Log($"{obj} was removed on this device only; its network messages are ignored from now on");
     }
 
     /// <summary>Removes an object for everyone; only its controller (or the master client for room objects) may.</summary>
@@ -215,8 +226,11 @@ public sealed partial class RoomClient
         double now = _options.Clock();
         if (now < _nextStreamTime || SendRate <= 0)
             return;
+        // Every member of a room streams on the same beat of the server's clock, so the updates a player
+        // receives arrive together and the server sends them in one datagram instead of seven.
         double interval = 1.0 / SendRate;
-        _nextStreamTime = now - _nextStreamTime > interval ? now + interval : _nextStreamTime + interval;
+        double beat = Math.Floor((now + _serverClockOffset) / interval - _streamPhase);
+        _nextStreamTime = (beat + 1 + _streamPhase) * interval - _serverClockOffset;
         if (_offlineMode || Room!.Players.Count < 2)
             return;
         _streamSequence++;
@@ -229,7 +243,16 @@ public sealed partial class RoomClient
                 continue;
             _entryWriter.Reset();
             _streamWriter.Begin(_entryWriter);
-            _host.WriteStream(obj, _streamWriter);
+            try
+            {
+                _host.WriteStream(obj, _streamWriter);
+            }
+            catch (Exception e)
+            {
+                // Half-written values would be misread on the other side: this object skips the beat.
+                Log($"Streaming {obj} failed: {e.GetType().Name}: {e.Message}");
+                continue;
+            }
             if (_streamWriter.Count == 0)
                 continue;
             if (_streamPacket.Length + _entryWriter.Length + 10 > Limits.MaxPacketBytes && _streamPacket.Length > header)

@@ -89,10 +89,9 @@ public sealed partial class RoomClient
         if (!CanStartJoin("Create room"))
             return false;
         if (maxPlayers < 0 || maxPlayers > Limits.MaxPlayersPerRoom)
-        {
-            Log($"Create room refused: a limit of {maxPlayers} players is outside 0..{Limits.MaxPlayersPerRoom}");
-            return false;
-        }
+            return RefuseLocally(ClientOp.CreateRoom, RefusalCause.TooLarge, $"a limit of {maxPlayers} players is outside 0..{Limits.MaxPlayersPerRoom}");
+        if (name is { Length: > Limits.MaxNameLength })
+            return RefuseLocally(ClientOp.CreateRoom, RefusalCause.TooLarge, $"a room name has at most {Limits.MaxNameLength} characters, not {name.Length}");
         State = ClientState.Joining;
         ClientMessages.CreateRoom(_writer, name, maxPlayers);
         SendRequest(Delivery.Reliable);
@@ -219,6 +218,7 @@ public sealed partial class RoomClient
         int localActor = r.ReadVarInt();
         int master = r.ReadVarInt();
         string scene = r.ReadString();
+        byte streamPhase = r.ReadByte();
         int count = r.ReadCount(Limits.MaxPlayersPerRoom);
         var room = new NetRoom(name, maxPlayers, scene);
         for (int i = 0; i < count; i++)
@@ -241,6 +241,8 @@ public sealed partial class RoomClient
             throw new ProtocolException($"room '{name}' lists no player {localActor} for this device");
         LocalPlayer.NickName = _nickName;
         _nextViewSlot = 1;
+        _streamPhase = streamPhase / 256.0;
+        _nextStreamTime = 0;
         State = ClientState.Joined;
         JoinedRoom?.Invoke();
         if (!AutomaticallySyncScene || _offlineMode || !InRoom)

@@ -25,6 +25,7 @@ public sealed partial class RoomClient : ITransportListener
     private double _connectStarted;
     private double _backgroundSince = -1;
     private bool _yieldDelivery;
+    private double _serverClockOffset;
 
     public RoomClient(RoomClientOptions? options = null)
     {
@@ -73,9 +74,16 @@ public sealed partial class RoomClient : ITransportListener
         set
         {
             _nickName = value ?? "";
+            if (_nickName.Length > Limits.MaxNameLength)
+            {
+                Log($"Nickname of {_nickName.Length} characters cut to the limit of {Limits.MaxNameLength}");
+                _nickName = _nickName[..Limits.MaxNameLength];
+            }
             if (LocalPlayer is not null)
                 LocalPlayer.NickName = _nickName;
-            if (InRoom && !_offlineMode)
+            // Once the handshake is on its way the server holds the name: tell it, in the lobby too,
+            // so a room joined later shows the new name.
+            if (!_offlineMode && State is not (ClientState.PeerCreated or ClientState.ConnectingToServer or ClientState.Disconnected))
             {
                 ClientMessages.SetNickname(_writer, _nickName);
                 SendRequest(Delivery.Reliable);
@@ -165,8 +173,9 @@ public sealed partial class RoomClient : ITransportListener
     private void ConnectOffline()
     {
         _inbound.Clear();
-        State = ClientState.ConnectingToServer;
-        ServerMessages.Welcome(_writer, "offline");
+        // Connected at once; the events follow from the next service, as online.
+        State = ClientState.ConnectedToServer;
+        ServerMessages.Welcome(_writer, "offline", _options.Clock());
         Enqueue(_writer.Written);
     }
 
@@ -254,9 +263,11 @@ public sealed partial class RoomClient : ITransportListener
     private void SendRequest(Delivery delivery)
     {
         if (_offlineMode)
+        {
             _offline.Handle(_writer.Written);
-        else
-            _transport?.Send(_writer.Written, delivery);
+            return;
+        }
+        _transport?.Send(_writer.Written, delivery);
     }
 
     private void Deliver(in InboundQueue.Entry entry)
@@ -326,7 +337,11 @@ public sealed partial class RoomClient : ITransportListener
         {
             case ServerOp.Welcome:
                 r.ReadString();
-                State = ClientState.ConnectedToServer;
+                _serverClockOffset = r.ReadDouble() - _options.Clock();
+                if (State == ClientState.Authenticating)
+                    State = ClientState.ConnectedToServer;
+                else if (!_offlineMode)
+                    break;
                 ConnectedToServer?.Invoke();
                 if (State == ClientState.ConnectedToServer)
                 {

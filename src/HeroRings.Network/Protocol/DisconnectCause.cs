@@ -24,6 +24,4 @@ public enum DisconnectCause : byte
     ProtocolViolation = 9,
     /// <summary>The server has no room for another connection.</summary>
     ServerFull = 10,
-    /// <summary>The region code is not in the settings.</summary>
-    InvalidRegion = 11,
 }

@@ -19,7 +19,13 @@ public static class ServerMessages
         return w;
     }
 
-    public static void Welcome(PacketWriter w, string region) { Begin(w, ServerOp.Welcome); w.WriteString(region); }
+    /// <summary>The server's clock lets every member of a room stream on the same beat (see the room's stream phase).</summary>
+    public static void Welcome(PacketWriter w, string region, double serverTime)
+    {
+        Begin(w, ServerOp.Welcome);
+        w.WriteString(region);
+        w.WriteDouble(serverTime);
+    }
 
     public static void Refused(PacketWriter w, ClientOp request, RefusalCause cause, string text)
     {
@@ -37,7 +43,8 @@ public static class ServerMessages
         w.WriteString(Clip(text));
     }
 
-    public static void Joined(PacketWriter w, string room, int maxPlayers, int localActor, int master, string scene, IReadOnlyList<PlayerInfo> players)
+    /// <param name="streamPhase">Where in each send interval the room's members stream, 0 to 255 of 256.</param>
+    public static void Joined(PacketWriter w, string room, int maxPlayers, int localActor, int master, string scene, byte streamPhase, IReadOnlyList<PlayerInfo> players)
     {
         Begin(w, ServerOp.Joined);
         w.WriteString(room);
@@ -45,6 +52,7 @@ public static class ServerMessages
         w.WriteVarInt(localActor);
         w.WriteVarInt(master);
         w.WriteString(scene);
+        w.WriteByte(streamPhase);
         w.WriteVarUInt((uint)players.Count);
         foreach (var p in players)
             WritePlayer(w, p);

@@ -28,7 +28,7 @@ public static class ValueCodec
     public static bool IsSupported(object? value) => value switch
     {
         null or bool or int or long or float or double or string or Vector2 or Vector3 or Quaternion or byte[] => true,
-        object?[] items => items.All(IsSupported),
+        object?[] items when items.GetType() == typeof(object[]) => items.All(IsSupported),
         Array array => ElementTag(array.GetType().GetElementType()!) is not null,
         _ => false,
     };
@@ -56,7 +56,7 @@ public static class ValueCodec
                 writer.WriteByte((byte)ValueTag.Bytes);
                 writer.WriteBytes(bytes);
                 break;
-            case object?[] items:
+            case object?[] items when items.GetType() == typeof(object[]):
                 CheckLength(items.Length, Limits.MaxArrayLength);
                 writer.WriteByte((byte)ValueTag.Array);
                 writer.WriteVarUInt((uint)items.Length);

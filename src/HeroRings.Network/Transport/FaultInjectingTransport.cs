@@ -67,6 +67,9 @@ public sealed class FaultInjectingTransport : IClientTransport, ITransportListen
 
     public void Poll(ITransportListener listener)
     {
+        // Held packets fall due with time, not with the caller's next flush.
+        if (_outgoing.Count > 0)
+            Flush();
         _inner.Poll(this);
         Release(_incoming, held =>
         {

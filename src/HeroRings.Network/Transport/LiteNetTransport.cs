@@ -25,21 +25,31 @@ public static class LiteNetSettings
     };
 }
 
-/// <summary>UDP client end over LiteNetLib. Poll and Flush run on the caller's thread; LiteNetLib's own threads only move bytes.</summary>
+/// <summary>
+/// UDP client end over LiteNetLib. Poll and Flush run on the caller's thread. By default LiteNetLib's own
+/// threads move the bytes; in manual mode there are none and Poll receives and Flush sends (a process that
+/// runs many clients, like the load bench, saves two threads per client).
+/// </summary>
 public sealed class LiteNetClientTransport : IClientTransport
 {
     private readonly EventBasedNetListener _events = new();
     private readonly NetManager _manager;
+    private readonly bool _manual;
+    private readonly System.Diagnostics.Stopwatch _sinceUpdate = new();
     private NetPeer? _peer;
     private ITransportListener? _listener;
+    private bool _unsent;
 
-    public LiteNetClientTransport(int disconnectTimeoutMs = 5000)
+    /// <param name="updateTimeMs">LiteNetLib's own tick (acks, resends); sends go out at once on Flush regardless.</param>
+    /// <param name="manualMode">No LiteNetLib threads: everything happens in Poll and Flush, which must then run often.</param>
+    public LiteNetClientTransport(int disconnectTimeoutMs = 5000, int updateTimeMs = 15, bool manualMode = false)
     {
+        _manual = manualMode;
         _manager = new NetManager(_events)
         {
             AutoRecycle = true,
             DisconnectTimeout = disconnectTimeoutMs,
-            UpdateTime = 15,
+            UpdateTime = updateTimeMs,
         };
         _events.PeerConnectedEvent += peer => _listener?.OnConnected(0);
         _events.NetworkReceiveEvent += (peer, reader, channel, method) =>
@@ -58,26 +68,52 @@ public sealed class LiteNetClientTransport : IClientTransport
     {
         if (_peer is not null)
             throw new InvalidOperationException("this transport is already connected or connecting");
-        if (!_manager.IsRunning && !_manager.Start())
+        if (!_manager.IsRunning && !(_manual ? _manager.StartInManualMode(0) : _manager.Start()))
             throw new InvalidOperationException("could not open a UDP socket for the client");
         var address = host is "localhost" ? IPAddress.Loopback : IPAddress.Parse(host);
         _peer = _manager.Connect(new IPEndPoint(address, port), LiteNetSettings.ConnectionKey);
+        _sinceUpdate.Restart();
+        _unsent = true;
     }
 
-    public void Send(ReadOnlySpan<byte> data, Delivery delivery) =>
-        _peer?.Send(data, 0, LiteNetSettings.ToMethod(delivery));
+    public void Send(ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (_peer is null)
+            return;
+        _peer.Send(data, 0, LiteNetSettings.ToMethod(delivery));
+        _unsent = true;
+    }
 
-    public void Flush() => _manager.TriggerUpdate();
+    /// <summary>Sends what is queued now; in manual mode also keeps the connection alive, so call it every frame.</summary>
+    public void Flush()
+    {
+        if (_manual)
+        {
+            double elapsed = _sinceUpdate.Elapsed.TotalMilliseconds;
+            if (!_manager.IsRunning || (!_unsent && elapsed < 5))
+                return;
+            _sinceUpdate.Restart();
+            _manager.ManualUpdate((float)elapsed);
+        }
+        else if (_unsent)
+        {
+            // Waking LiteNetLib's thread costs a switch: only when something waits.
+            _manager.TriggerUpdate();
+        }
+        _unsent = false;
+    }
 
     public void Disconnect()
     {
         var peer = _peer;
         _peer = null;
-        if (peer is not null)
-        {
-            _manager.DisconnectPeer(peer);
+        if (peer is null)
+            return;
+        _manager.DisconnectPeer(peer);
+        if (_manual)
+            _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
+        else
             _manager.TriggerUpdate();
-        }
     }
 
     public void Poll(ITransportListener listener)
@@ -100,23 +136,35 @@ public sealed class LiteNetClientTransport : IClientTransport
     }
 }
 
-/// <summary>UDP server end over LiteNetLib; connection numbers are LiteNetLib peer ids + 1.</summary>
+/// <summary>
+/// UDP server end over LiteNetLib in its single-threaded mode: receiving happens in <see cref="Poll"/> and
+/// sending in <see cref="Flush"/>, both on the caller's thread, so the whole server runs on one core.
+/// Connection numbers are LiteNetLib peer ids + 1.
+/// </summary>
 public sealed class LiteNetServerTransport : IServerTransport
 {
     private readonly EventBasedNetListener _events = new();
     private readonly NetManager _manager;
     private readonly Dictionary<int, NetPeer> _peers = [];
     private readonly int _maxConnections;
+    private readonly int _housekeepingMs;
+    private readonly System.Diagnostics.Stopwatch _sinceUpdate = new();
     private ITransportListener? _listener;
+    private bool _unflushed;
 
-    public LiteNetServerTransport(int maxConnections = 4096, int disconnectTimeoutMs = 5000)
+    /// <param name="housekeepingMs">Longest gap between LiteNetLib updates (acks, resends, pings) when nothing is sent.</param>
+    /// <param name="statistics">Count datagrams and bytes (the load bench reads them).</param>
+    public LiteNetServerTransport(int maxConnections = 4096, int disconnectTimeoutMs = 5000, int housekeepingMs = 5, bool statistics = false)
     {
         _maxConnections = maxConnections;
+        _housekeepingMs = housekeepingMs;
         _manager = new NetManager(_events)
         {
             AutoRecycle = true,
             DisconnectTimeout = disconnectTimeoutMs,
-            UpdateTime = 15,
+            // LiteNetLib's experimental native sockets measured no faster on loopback here.
+            UseNativeSockets = false,
+            EnableStatistics = statistics,
         };
         _events.ConnectionRequestEvent += request =>
         {
@@ -140,33 +188,47 @@ public sealed class LiteNetServerTransport : IServerTransport
         };
     }
 
-    public int Start(int port)
-    {
-        if (!_manager.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, port))
-            throw new InvalidOperationException($"could not listen on UDP port {port}");
-        return _manager.LocalPort;
-    }
+    /// <summary>Shortest gap between two sending updates; 0 sends on every flush.</summary>
+    public double MinSendIntervalMs { get; set; } = 1;
+
+    /// <summary>Datagrams sent and received so far (with statistics on).</summary>
+    public (long Sent, long Received) Datagrams => (_manager.Statistics.PacketsSent, _manager.Statistics.PacketsReceived);
+
+    /// <summary>True when something is queued that a flush has not sent yet.</summary>
+    public bool HasUnsent => _unflushed;
+
+    public int Start(int port) => Start(IPAddress.Loopback, IPAddress.IPv6Loopback, port);
 
     /// <summary>Listens on every interface instead of loopback only.</summary>
-    public int StartOnAllInterfaces(int port)
+    public int StartOnAllInterfaces(int port) => Start(IPAddress.Any, IPAddress.IPv6Any, port);
+
+    private int Start(IPAddress v4, IPAddress v6, int port)
     {
-        if (!_manager.Start(IPAddress.Any, IPAddress.IPv6Any, port))
+        if (!_manager.StartInManualMode(v4, v6, port))
             throw new InvalidOperationException($"could not listen on UDP port {port}");
+        _sinceUpdate.Restart();
         return _manager.LocalPort;
     }
 
     public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery)
     {
         if (_peers.TryGetValue(connection, out var peer))
+        {
             peer.Send(data, 0, LiteNetSettings.ToMethod(delivery));
+            _unflushed = true;
+        }
     }
 
     public void Disconnect(int connection, ReadOnlySpan<byte> closeData)
     {
         if (_peers.Remove(connection, out var peer))
+        {
             _manager.DisconnectPeer(peer, closeData.ToArray());
+            _unflushed = true;
+        }
     }
 
+    /// <summary>Reads the socket and reports what arrived.</summary>
     public void Poll(ITransportListener listener)
     {
         _listener = listener;
@@ -180,9 +242,28 @@ public sealed class LiteNetServerTransport : IServerTransport
         }
     }
 
-    public void Flush() => _manager.TriggerUpdate();
+    /// <summary>
+    /// Sends what is queued. Each update walks every peer, so it runs at most every
+    /// <see cref="MinSendIntervalMs"/> when something waits (which also merges small packets to one peer into
+    /// one datagram), and at least every few milliseconds for acknowledgements, resends and time-outs.
+    /// </summary>
+    public void Flush()
+    {
+        double elapsed = _sinceUpdate.Elapsed.TotalMilliseconds;
+        if (!_manager.IsRunning || elapsed < (_unflushed ? MinSendIntervalMs : _housekeepingMs))
+            return;
+        _unflushed = false;
+        _sinceUpdate.Restart();
+        _manager.ManualUpdate((float)elapsed);
+    }
 
-    public void Stop() => _manager.Stop(true);
+    public void Stop()
+    {
+        if (!_manager.IsRunning)
+            return;
+        _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
+        _manager.Stop(true);
+    }
 
     public void Dispose() => Stop();
 }

@@ -159,13 +159,11 @@ public sealed partial class RoomServerCore
         var args = r.Span(argsStart, r.Position - argsStart);
         if (FindObject(c, room, ClientOp.Rpc, viewId) is not { } obj)
             return;
-        ServerMessages.Rpc(_out, c.Actor, viewId, method, args);
-        switch (target)
+        if (target is RpcTarget.All or RpcTarget.Others)
         {
-            case RpcTarget.All:
-            case RpcTarget.Others:
-                SendToOthers(room, c, Delivery.Reliable);
-                return;
+            ServerMessages.Rpc(_out, c.Actor, viewId, method, args);
+            SendToOthers(room, c, Delivery.Reliable);
+            return;
         }
         int actor = target switch
         {

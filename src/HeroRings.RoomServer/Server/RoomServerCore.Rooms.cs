@@ -53,7 +53,9 @@ public sealed partial class RoomServerCore
             JoinFailed(c, ClientOp.CreateRoom, RefusalCause.RoomExists, $"a room named '{name}' exists");
             return;
         }
-        var room = new Room(name, c.GameVersion, maxPlayers == 0 ? Limits.MaxPlayersPerRoom : maxPlayers);
+        // Rooms stream on beats spread over the interval (golden-ratio steps), so the load stays even.
+        byte phase = (byte)(++_roomsCreated * 158 % 256);
+        var room = new Room(name, c.GameVersion, maxPlayers == 0 ? Limits.MaxPlayersPerRoom : maxPlayers) { StreamPhase = phase };
         _rooms[name] = room;
         _roomOrder.Add(room);
         Join(c, room);
@@ -75,7 +77,7 @@ public sealed partial class RoomServerCore
         if (room.Members.Count == 1)
             room.MasterActor = c.Actor;
         var players = room.Members.Select(m => new PlayerInfo(m.Actor, m.Nickname, m.Properties)).ToList();
-        ServerMessages.Joined(_out, room.Name, room.MaxPlayers, c.Actor, room.MasterActor, room.Scene, players);
+        ServerMessages.Joined(_out, room.Name, room.MaxPlayers, c.Actor, room.MasterActor, room.Scene, room.StreamPhase, players);
         SendTo(c, Delivery.Reliable);
         // The cache: every live object, in creation order; removed ones are gone from it.
         foreach (var obj in room.ObjectOrder)

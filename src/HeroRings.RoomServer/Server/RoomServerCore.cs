@@ -33,7 +33,9 @@ public sealed partial class RoomServerCore : ITransportListener
     private readonly PacketWriter _close = new();
     private readonly List<Connection> _scratch = [];
     private int _roomCounter;
+    private int _roomsCreated;
     private double _now;
+    private double _lastSweep = double.NegativeInfinity;
 
     public RoomServerCore(IServerTransport transport, RoomServerOptions options, Action<string> log)
     {
@@ -48,6 +50,10 @@ public sealed partial class RoomServerCore : ITransportListener
     public void Tick(double now)
     {
         _now = now;
+        // Time-outs are coarse; checking every connection on every step would cost more than the rest.
+        if (now - _lastSweep < 0.1)
+            return;
+        _lastSweep = now;
         _scratch.Clear();
         foreach (var c in _connections.Values)
             if (!c.Handshaken && now - c.OpenedAt > _options.HandshakeTimeoutSeconds)
@@ -233,7 +239,7 @@ public sealed partial class RoomServerCore : ITransportListener
         c.Handshaken = true;
         c.GameVersion = version;
         c.Nickname = nickname;
-        ServerMessages.Welcome(_out, _options.RegionName);
+        ServerMessages.Welcome(_out, _options.RegionName, _now);
         SendTo(c, Delivery.Reliable);
     }
 

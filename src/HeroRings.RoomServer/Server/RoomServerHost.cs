@@ -13,6 +13,7 @@ public sealed class RoomServerHost : IDisposable
     private readonly Func<double> _clock;
     private Thread? _thread;
     private volatile bool _running;
+    private bool _stopped;
     private readonly object _stepLock = new();
 
     public RoomServerHost(IServerTransport transport, RoomServerOptions? options = null, Action<string>? log = null, Func<double>? clock = null)
@@ -24,6 +25,16 @@ public sealed class RoomServerHost : IDisposable
     }
 
     public RoomServerCore Core { get; }
+
+    /// <summary>Where the server thread's time goes: steps, and ticks spent receiving and handling, and sending.</summary>
+    public sealed class StepTimings
+    {
+        public long Steps;
+        public long PollTicks;
+        public long FlushTicks;
+    }
+
+    public StepTimings Timings { get; } = new();
     public Action<string> Log { get; }
     public int Port { get; private set; }
 
@@ -35,16 +46,24 @@ public sealed class RoomServerHost : IDisposable
         return Port;
     }
 
-    /// <summary>One pass: read every connection, apply the requests, push the answers out.</summary>
-    public void Step()
+    /// <summary>One pass: read every connection, apply the requests, push the answers out. Returns whether anything arrived.</summary>
+    public bool Step()
     {
         lock (_stepLock)
         {
             double now = _clock();
             Core.SetTime(now);
+            long before = Core.Stats.MessagesIn;
+            long t0 = Stopwatch.GetTimestamp();
             _transport.Poll(Core);
             Core.Tick(now);
+            long t1 = Stopwatch.GetTimestamp();
             _transport.Flush();
+            long t2 = Stopwatch.GetTimestamp();
+            Timings.Steps++;
+            Timings.PollTicks += t1 - t0;
+            Timings.FlushTicks += t2 - t1;
+            return Core.Stats.MessagesIn != before;
         }
     }
 
@@ -58,13 +77,16 @@ public sealed class RoomServerHost : IDisposable
         {
             while (_running)
             {
-                Step();
-                Thread.Sleep(idleSleepMs);
+                // Busy: go straight on. Idle: give the core back for a moment.
+                if (!Step())
+                    Thread.Sleep(idleSleepMs);
             }
         })
         {
             IsBackground = true,
             Name = "room-server",
+            // Relay latency is the server's whole job: it should not wait behind the machine's other work.
+            Priority = ThreadPriority.Highest,
         };
         _thread.Start();
     }
@@ -72,6 +94,9 @@ public sealed class RoomServerHost : IDisposable
     /// <summary>Closes every connection with a cause and stops the transport.</summary>
     public void Stop()
     {
+        if (_stopped)
+            return;
+        _stopped = true;
         _running = false;
         _thread?.Join();
         _thread = null;

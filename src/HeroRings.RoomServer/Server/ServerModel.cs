@@ -55,6 +55,7 @@ internal sealed class Room(string name, string gameVersion, int maxPlayers)
     public int NextActor { get; set; } = 1;
     public int MasterActor { get; set; }
     public string Scene { get; set; } = "";
+    public byte StreamPhase { get; init; }
 
     public bool IsOpenFor(string version) => version == GameVersion && (MaxPlayers == 0 || Members.Count < MaxPlayers);
 

@@ -1,4 +1,7 @@
+using HeroRings.Game.Ads;
+using HeroRings.Game.Rooms.Settings;
 using HeroRings.Network.Client;
+using Nimbo;
 
 namespace HeroRings.Settings;
 
@@ -16,6 +19,15 @@ public sealed record GameSettings
 
     /// <summary>A file the log is appended to; empty writes it to standard output.</summary>
     public string Log { get; init; } = "";
+
+    /// <summary>Our house ads: unit ids, load delay, and a switch that makes every load fail.</summary>
+    public AdsSettings Ads { get; init; } = new();
+
+    /// <summary>Where the rating button sends the player; empty until a deployment fills it.</summary>
+    public StoreSettings Store { get; init; } = new();
+
+    /// <summary>The HTTP backend client; off (it removes itself at start) unless a deployment turns it on.</summary>
+    public NimboSettings Backend { get; init; } = new();
 
     /// <summary>The endpoints for the network client.</summary>
     public RegionSettings ToRegionSettings()

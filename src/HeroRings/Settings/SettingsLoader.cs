@@ -193,6 +193,24 @@ public static class SettingsLoader
         InRange(source, "display.height", d.Height, DisplaySettings.MinHeight, DisplaySettings.MaxSide);
         InRange(source, "display.vsync", d.Vsync, 0, 4);
         if (d.TargetFps != -1) InRange(source, "display.targetFps", d.TargetFps, 1, 1000, " (or -1 for no cap)");
+        Section(source, "ads", settings.Ads.Validate);
+        // The store links are optional: checked once a deployment fills any of them.
+        var store = settings.Store;
+        if (store.AndroidHost.Length + store.PackageId.Length + store.IosHost.Length + store.AppStoreId.Length > 0)
+            Section(source, "store", store.Validate);
+    }
+
+    private static void Section(string source, string section, Action validate)
+    {
+        try
+        {
+            validate();
+        }
+        catch (ArgumentException ex)
+        {
+            var field = ex.ParamName is { Length: > 0 } name ? $"{section}.{char.ToLowerInvariant(name[0])}{name[1..]}" : section;
+            throw new SettingsException($"{source}: field \"{field}\": {ex.Message.Split(" (Parameter")[0]}");
+        }
     }
 
     private static void InRange(string source, string field, int value, int min, int max, string extra = "")

@@ -1,0 +1,161 @@
+using System.Diagnostics;
+using System.Globalization;
+using HeroRings.Network.Transport;
+using HeroRings.RoomServer.Server;
+
+namespace HeroRings.Bench.RoomServer;
+
+/// <summary>
+/// Load test of the room server over UDP on loopback: the server runs in this process on one thread, the
+/// simulated clients (rooms of 8) in child processes. Prints clients, messages per second, relay latency
+/// (sender to receiver, both client loops included) median and p99, and the server process's CPU and memory.
+/// </summary>
+public sealed class RoomServerBench : IBench
+{
+    public string Name => "room-server";
+
+    public int Run(string[] args)
+    {
+        int rooms = 250, seconds = 10, perProcess = 200, serverUpdateMs = 5;
+        double sendIntervalMs = 1;
+        for (int i = 0; i < args.Length; i++)
+        {
+            bool hasValue = i + 1 < args.Length;
+            switch (args[i])
+            {
+                case "--worker" when i + 4 < args.Length:
+                    return LoadWorker.Run(Int(args[i + 1]), Int(args[i + 2]), Int(args[i + 3]), Int(args[i + 4]));
+                case "--rooms" when hasValue: rooms = Int(args[++i]); break;
+                case "--seconds" when hasValue: seconds = Int(args[++i]); break;
+                case "--clients-per-process" when hasValue: perProcess = Int(args[++i]); break;
+                case "--server-housekeeping-ms" when hasValue: serverUpdateMs = Int(args[++i]); break;
+                case "--server-send-interval-ms" when hasValue: sendIntervalMs = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default:
+                    Console.Error.WriteLine($"unknown argument '{args[i]}'; usage: room-server [--rooms R] [--seconds S] [--clients-per-process N] [--server-housekeeping-ms M] [--server-send-interval-ms M]");
+                    return 2;
+            }
+        }
+        if (rooms < 1 || seconds < 1 || perProcess < 8)
+        {
+            Console.Error.WriteLine("--rooms and --seconds must be at least 1, --clients-per-process at least 8");
+            return 2;
+        }
+        return Measure(rooms, seconds, perProcess - perProcess % 8, serverUpdateMs, sendIntervalMs);
+    }
+
+    private static int Int(string text) => int.Parse(text, CultureInfo.InvariantCulture);
+
+    private static int Measure(int rooms, int seconds, int perProcess, int serverUpdateMs, double sendIntervalMs)
+    {
+        int clients = rooms * 8;
+        var log = new List<string>();
+        var transport = new LiteNetServerTransport(maxConnections: clients + 16, disconnectTimeoutMs: 15000, housekeepingMs: serverUpdateMs, statistics: true)
+        {
+            MinSendIntervalMs = sendIntervalMs,
+        };
+        using var host = new RoomServerHost(transport,
+            new RoomServerOptions { MaxConnections = clients + 16 }, line => { lock (log) log.Add(line); });
+        int port = host.Listen(0);
+        host.StartThread();
+        Console.WriteLine($"room server on 127.0.0.1:{port}; starting {clients} clients in rooms of 8 over {(clients + perProcess - 1) / perProcess} processes");
+
+        var workers = new List<Process>();
+        for (int start = 0; start < clients; start += perProcess)
+        {
+            int count = Math.Min(perProcess, clients - start);
+            workers.Add(StartWorker(port, count, count / 8, seconds));
+        }
+        try
+        {
+            var setup = Stopwatch.StartNew();
+            foreach (var w in workers)
+            {
+                string? line;
+                while ((line = w.StandardOutput.ReadLine()) is not null && line != "READY") { }
+                if (line is null)
+                {
+                    Console.Error.WriteLine($"a worker ended during setup (exit {(w.HasExited ? w.ExitCode : -1)})");
+                    return 1;
+                }
+            }
+            Console.WriteLine($"all {clients} clients in rooms after {setup.Elapsed.TotalSeconds:F1} s; measuring {seconds} s");
+
+            var self = Process.GetCurrentProcess();
+            self.Refresh();
+            var cpuBefore = self.TotalProcessorTime;
+            long inBefore = Interlocked.Read(ref host.Core.Stats.MessagesIn), outBefore = Interlocked.Read(ref host.Core.Stats.MessagesOut);
+            var datagrams0 = transport.Datagrams;
+            long steps0 = host.Timings.Steps, poll0 = host.Timings.PollTicks, flush0 = host.Timings.FlushTicks;
+            var clock = Stopwatch.StartNew();
+            foreach (var w in workers)
+            {
+                w.StandardInput.WriteLine("GO");
+                w.StandardInput.Flush();
+            }
+
+            var latency = new LatencyHistogram();
+            var callLatency = new LatencyHistogram();
+            long received = 0;
+            foreach (var w in workers)
+            {
+                string? line;
+                while ((line = w.StandardOutput.ReadLine()) is not null)
+                {
+                    if (line.StartsWith("RECEIVED ", StringComparison.Ordinal))
+                        received += long.Parse(line[9..], CultureInfo.InvariantCulture);
+                    else if (line.StartsWith("LAT ", StringComparison.Ordinal))
+                        latency.Merge(line[4..]);
+                    else if (line.StartsWith("CALLLAT ", StringComparison.Ordinal))
+                        callLatency.Merge(line[8..]);
+                }
+                if (!w.WaitForExit(30_000))
+                    Console.Error.WriteLine("a worker did not end in time");
+            }
+            double elapsed = clock.Elapsed.TotalSeconds;
+            self.Refresh();
+            double cpu = (self.TotalProcessorTime - cpuBefore).TotalSeconds;
+            long inAfter = Interlocked.Read(ref host.Core.Stats.MessagesIn), outAfter = Interlocked.Read(ref host.Core.Stats.MessagesOut);
+            // The workers stop together; the last of them to report bounds the window.
+            Console.WriteLine($"clients: {clients} in {rooms} rooms of 8");
+            Console.WriteLine($"server messages/s: in {(inAfter - inBefore) / elapsed:F0}, out {(outAfter - outBefore) / elapsed:F0}");
+            Console.WriteLine($"deliveries to clients: {received} ({received / (double)seconds:F0}/s)");
+            Console.WriteLine($"relay latency ms: median {latency.Percentile(0.5):F2}, p99 {latency.Percentile(0.99):F2}, max bucket {latency.Percentile(1):F2}");
+            Console.WriteLine($"  of which remote calls: median {callLatency.Percentile(0.5):F2}, p99 {callLatency.Percentile(0.99):F2} ({callLatency.Count} calls)");
+            Console.WriteLine($"server process CPU: {cpu / elapsed * 100:F0} % of one core");
+            var datagrams = transport.Datagrams;
+            Console.WriteLine($"server datagrams/s: in {(datagrams.Received - datagrams0.Received) / elapsed:F0}, out {(datagrams.Sent - datagrams0.Sent) / elapsed:F0}");
+            double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / elapsed;
+            Console.WriteLine($"server thread: {(host.Timings.Steps - steps0) / elapsed:F0} steps/s, receiving and handling {ms(host.Timings.PollTicks - poll0):F0} ms/s, sending {ms(host.Timings.FlushTicks - flush0):F0} ms/s");
+            Console.WriteLine($"server process memory: working set {self.WorkingSet64 / (1024 * 1024)} MB, managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB");
+            Console.WriteLine($"server refusals: {host.Core.Stats.Refusals}, dropped packets: {host.Core.Stats.DroppedPackets}");
+            lock (log)
+                foreach (var line in log.Where(l => !l.StartsWith("Room server listening", StringComparison.Ordinal)).Take(5))
+                    Console.WriteLine($"  server log: {line}");
+            return 0;
+        }
+        finally
+        {
+            foreach (var w in workers)
+                if (!w.HasExited)
+                    w.Kill();
+            host.Stop();
+        }
+    }
+
+    private static Process StartWorker(int port, int clients, int creators, int seconds)
+    {
+        string self = Environment.ProcessPath ?? throw new InvalidOperationException("cannot find this program's path to start workers");
+        var info = new ProcessStartInfo(self)
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        // Under "dotnet HeroRings.Bench.dll" the process is the host; the workers need the assembly too.
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+            info.ArgumentList.Add(typeof(RoomServerBench).Assembly.Location);
+        foreach (var a in new[] { "room-server", "--worker", $"{port}", $"{clients}", $"{creators}", $"{seconds}" })
+            info.ArgumentList.Add(a);
+        return Process.Start(info) ?? throw new InvalidOperationException("could not start a worker process");
+    }
+}

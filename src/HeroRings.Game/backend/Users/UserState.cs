@@ -1,0 +1,11 @@
+namespace Nimbo;
+
+/// <summary>A user's presence, in the numbering social platforms use.</summary>
+public enum UserState
+{
+    Online = 0,
+    OnlineAndAway = 1,
+    OnlineAndBusy = 2,
+    Offline = 3,
+    Playing = 4,
+}

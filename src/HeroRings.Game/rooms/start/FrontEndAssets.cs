@@ -1,0 +1,20 @@
+using HeroRings.Engine;
+using HeroRings.Game.Heroes.Abilities;
+
+namespace HeroRings.Game.Rooms.Start;
+
+/// <summary>The front end's scenes and templates: the start screen and the ability panel.</summary>
+public static class FrontEndAssets
+{
+    public const string StartScene = "room_start";
+
+    /// <summary>The lobby, which the start screen leads to; another part of the game registers it.</summary>
+    public const string LobbyScene = "room_name";
+
+    public static void Register(AssetCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        catalog.AddScene(StartScene, RoomStartScene.Build);
+        catalog.AddTemplate(AbilityPanel.TemplateName, root => AbilityPanel.Fill(root));
+    }
+}

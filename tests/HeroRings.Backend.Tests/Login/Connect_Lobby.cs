@@ -1,0 +1,11 @@
+using HeroRings.Engine;
+
+namespace HeroRings.Backend.Tests.Login;
+
+/// <summary>Stands in for the lobby: the login screen finds it by name and calls laodHero.</summary>
+public sealed class Connect_Lobby : Behaviour
+{
+    public int reloads;
+
+    public void laodHero() => reloads++;
+}

@@ -1,0 +1,73 @@
+using System.Numerics;
+using HeroRings.Engine;
+using HeroRings.Engine.Hosting;
+using HeroRings.Engine.Input;
+using HeroRings.Engine.Logging;
+using HeroRings.Game.Assets;
+using HeroRings.Game.Heroes;
+using HeroRings.Game.Match;
+using HeroRings.Game.Net;
+using HeroRings.Network;
+
+namespace HeroRings.Game.Tests.Match;
+
+/// <summary>The match scene on the room service's offline mode, through the real network views.</summary>
+public class OfflineRoomTests
+{
+    private static HeadlessHost OfflineMatch()
+    {
+        var host = new HeadlessHost(MatchWorld.Catalog, new HeadlessOptions { Configure = GameSetup.Configure, FrameTime = 1f / 50f });
+        host.World.Store.SetInt("test", 1);
+        NetworkService.Install(host.World);
+        host.LoadScene(GameAssets.MatchScene);
+        host.Step(4);
+        Assert.True(host.Run(() => Player_Control.In) != null, "no own character: " + string.Join(" | ", host.Log.Texts()));
+        return host;
+    }
+
+    [Fact]
+    public void The_scene_joins_the_offline_room_and_plays_through_network_views()
+    {
+        var host = OfflineMatch();
+        var net = host.Run(() => MatchNet.Of(host.World));
+        Assert.IsType<RoomMatchNet>(net);
+        var me = host.Run(() => Player_Control.In)!;
+        Assert.True(me.IsMine);
+        Assert.NotEqual(0, net.ViewId(me.GameObject));
+
+        host.Press(KeyCode.Alpha1);
+        host.Step(2);
+        var hero = me.hero!.Transform.GetChild(0).GetComponent<Hero_Control>()!;
+        Assert.Same(me.GameObject, hero.player);
+        Assert.True(net.IsMine(hero.GameObject));
+        Assert.Equal("HeroMe", host.World.Physics2D.LayerToName(hero.GameObject.Layer));
+
+        // A remote call to the own player's view runs here at once.
+        host.Run(() => net.RpcToOwner(me.GameObject, "AddScore"));
+        Assert.Equal(10, me.player_score);
+        host.StepSeconds(1.1f);
+        Assert.Equal(10, NetworkService.Of(host.World)!.Client.LocalPlayer!.GetInt("score"));
+
+        // The late owner check finds the owner: nothing happens.
+        host.StepSeconds(10f);
+        Assert.True(EngineObject.Exists(hero) && hero.GameObject.ActiveSelf);
+        Assert.DoesNotContain(host.Log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void The_own_characters_death_removes_it_and_its_heroes_for_everyone()
+    {
+        var host = OfflineMatch();
+        var me = host.Run(() => Player_Control.In)!;
+        host.Press(KeyCode.Alpha1);
+        host.Press(KeyCode.Alpha2);
+        host.Step();
+        Assert.Equal(2, me.hero!.Transform.ChildCount);
+        me.player_hp = 1f;
+        host.Run(() => host.World.Instantiate("Amm/Basic", me.Transform.Position, Quaternion.Identity));
+        host.Step(2);
+        Assert.False(EngineObject.Exists(me));
+        Assert.Empty(NetworkService.Of(host.World)!.Client.Objects);
+        Assert.True(host.Run(() => UI_Hero.In)!.panel_end!.ActiveSelf);
+    }
+}
