@@ -167,8 +167,7 @@ public static class Launcher
         world.SetService(settings.Store);
         world.SetService(settings.Backend);
         GameSetup.Configure(world);
-        var log = world.Log;
-        NetworkService.Install(world, new RoomClientOptions { Regions = regions, Log = line => log.Debug($"net: {line}") });
+        NetworkService.Install(world, new RoomClientOptions { Regions = regions });
         AdsSetup.Install(world, settings.Ads);
         // The leaderboard keeps its file beside the profile's store.
         var folder = Path.GetDirectoryName(SqlitePlayerStore.PathForProfile(profile))!;

@@ -131,6 +131,22 @@ public sealed class EngineNetworkTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_removed_on_a_device_that_does_not_own_it_goes_there_only()
+    {
+        var mine = Spawn(_b);
+        int viewId = mine.GetComponent<NetworkView>()!.ViewId;
+        _cluster.Step(2);
+        _a.World.Destroy(Copy(_a, viewId));
+        _cluster.Step(2);
+        _b.Run(() => mine.GetComponent<NetworkView>()!.RPC("AddScore", RpcTarget.All));
+        _cluster.Step(2);
+
+        Assert.Null(Copy(_a, viewId));
+        Assert.Equal(10, Copy(_c, viewId)!.GetComponent<Probe>()!.Score);
+        Assert.True(EngineObject.Exists(mine));
+    }
+
+    [Fact]
     public void A_takeover_opponent_passes_to_the_shooters_owner_and_only_the_new_owner_streams_it()
     {
         var ai = Spawn(_a, "AI001", room: true, data: ["gust123"]);

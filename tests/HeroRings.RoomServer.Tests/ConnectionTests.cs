@@ -22,6 +22,18 @@ public sealed class ConnectionTests
     }
 
     [Fact]
+    public void A_full_server_turns_a_connection_away_with_that_cause()
+    {
+        using var cluster = new Cluster(new RoomServerOptions { MaxConnections = 2 });
+        cluster.Connected("A");
+        cluster.Connected("B");
+        var late = cluster.AddClient("C");
+        late.Client.ConnectToRegion("eu", Cluster.Version);
+        cluster.Pump();
+        Assert.Equal(["ConnectFailed ServerFull", "Disconnected ServerFull"], late.Events);
+    }
+
+    [Fact]
     public void Only_players_with_equal_game_versions_meet()
     {
         using var cluster = new Cluster();
