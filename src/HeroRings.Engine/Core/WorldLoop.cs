@@ -7,10 +7,11 @@ public sealed partial class World
     /// <list type="number">
     /// <item>input: the host's raw state becomes this frame's held / down / up;</item>
     /// <item>systems' EarlyUpdate (the network delivers incoming messages, unless paused);</item>
+    /// <item>Start for behaviours not yet started, so new objects are started before their first contact;</item>
     /// <item>fixed steps of 0.02 s, as many as the accumulated time needs: FixedUpdate, the 2D
     /// physics step, then OnTriggerEnter2D for each contact that began, then the fixed-step
     /// systems (the 3D physics step);</item>
-    /// <item>Start for behaviours not yet started;</item>
+    /// <item>Start again for behaviours made during the fixed steps;</item>
     /// <item>Update;</item>
     /// <item>timers that are due, then routines;</item>
     /// <item>LateUpdate;</item>
@@ -27,6 +28,9 @@ public sealed partial class World
         Input.BeginFrame();
 
         for (int i = 0; i < _systems.Count; i++) GuardSystem(_systems[i], early: true);
+
+        // Objects made last frame start before they take part in physics.
+        RunStarts();
 
         float fixedStep = Time.FixedDeltaTime;
         int maxSteps = (int)Math.Ceiling(Time.MaximumDeltaTime / fixedStep) + 1;

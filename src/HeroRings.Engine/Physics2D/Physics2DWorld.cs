@@ -184,10 +184,10 @@ public sealed class Physics2DWorld
         for (int i = 0; i < _begins.Count; i++)
         {
             var (a, b) = _begins[i];
-            // Something delivered earlier in this list may have hidden or removed either side.
+            // A pair that an earlier report hid or removed is dropped, but both sides of one
+            // contact always hear of it, whatever the first side does in its callback.
             if (!a.IsLive || !b.IsLive) continue;
             _world.DeliverTrigger(a, b);
-            if (!a.IsLive || !b.IsLive) continue;
             _world.DeliverTrigger(b, a);
         }
         _begins.Clear();

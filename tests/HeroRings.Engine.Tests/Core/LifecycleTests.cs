@@ -6,7 +6,7 @@ namespace HeroRings.Engine.Tests.Core;
 public class LifecycleTests
 {
     [Fact]
-    public void A_frame_runs_fixed_steps_then_start_update_late_update_in_that_order()
+    public void A_frame_runs_start_then_fixed_steps_then_update_and_late_update()
     {
         // 0.02 s frames make exactly one fixed step each.
         var host = TestHosts.New(frame: 0.02f);
@@ -16,7 +16,7 @@ public class LifecycleTests
         journal.Clear();
 
         host.Step();
-        Assert.Equal(new[] { "r.Start", "r.Update", "r.LateUpdate" }, journal);
+        Assert.Equal(new[] { "r.Start", "r.FixedUpdate", "r.Update", "r.LateUpdate" }, journal);
         journal.Clear();
 
         host.Step();
@@ -33,7 +33,6 @@ public class LifecycleTests
         var journal = new List<string>();
         host.Add<Recorder>("a", r => r.Journal = journal);
         host.Step(frames);
-        // The first fixed steps run before Start and are not seen by the behaviour.
         int seen = journal.Count(j => j == "r.FixedUpdate");
         Assert.InRange(seen, expectedSteps - 2, expectedSteps);
     }
@@ -48,7 +47,7 @@ public class LifecycleTests
         Assert.Equal(new[] { "child.Awake", "child.OnEnable" }, journal);
         journal.Clear();
         host.Step();
-        Assert.Equal(new[] { "child.Start", "child.Update", "child.LateUpdate" }, journal);
+        Assert.Equal(new[] { "child.Start", "child.FixedUpdate", "child.Update", "child.LateUpdate" }, journal);
     }
 
     private sealed class Spawner : Behaviour
@@ -158,7 +157,7 @@ public class LifecycleTests
         Assert.Empty(journal);
         r.GameObject.SetActive(true);
         host.Step();
-        Assert.Equal(new[] { "r.Awake", "r.OnEnable", "r.Start", "r.Update", "r.LateUpdate" }, journal);
+        Assert.Equal(new[] { "r.Awake", "r.OnEnable", "r.Start", "r.FixedUpdate", "r.Update", "r.LateUpdate" }, journal);
     }
 
     [Fact]

@@ -145,3 +145,37 @@ public class PhysicsTests
         Assert.Equal(new[] { "near", "far" }, buffer.Take(n).Select(c => c.Name));
     }
 }
+
+public class TriggerDeliveryTests
+{
+    private sealed class HideOnTouch : Behaviour
+    {
+        public int Heard;
+        protected override void OnTriggerEnter2D(Collider2D other)
+        {
+            Heard++;
+            GetComponent<Collider2D>()!.Enabled = false;
+        }
+    }
+
+    [Fact]
+    public void Both_sides_hear_a_contact_even_when_the_first_hides_its_collider_in_the_callback()
+    {
+        // Regression: a crate that hid itself on the hit kept the shot from hearing of it.
+        var host = TestHosts.New(frame: 0.02f);
+        HideOnTouch first = null!, second = null!;
+        host.Run(() =>
+        {
+            var a = new GameObject("a");
+            a.AddComponent<CircleCollider2D>();
+            first = a.AddComponent<HideOnTouch>();
+            var b = new GameObject("b");
+            b.Transform.Position = new System.Numerics.Vector3(0.3f, 0, 0);
+            b.AddComponent<CircleCollider2D>();
+            second = b.AddComponent<HideOnTouch>();
+        });
+        host.Step(3);
+        Assert.Equal(1, first.Heard);
+        Assert.Equal(1, second.Heard);
+    }
+}

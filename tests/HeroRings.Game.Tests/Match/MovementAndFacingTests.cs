@@ -129,8 +129,8 @@ public class MovementAndFacingTests
         var second = m.SpawnHero(1, me);
         Assert.Equal(0, first.Transform.GetSiblingIndex());
         m.Step(6);
-        // 0.1 s of fixed steps covers 1 unit of the 2.5 to slot 0.
-        Assert.InRange(first.Transform.LocalPosition.Length(), 0.9f, 1.3f);
+        // About 0.1 s of fixed steps (the hero starts before its first step) covers 1 to 1.5 units of the 2.5 to slot 0.
+        Assert.InRange(first.Transform.LocalPosition.Length(), 0.9f, 1.5f);
         m.StepSeconds(0.5f);
         Assert.Equal(me.vector3_Cicle[0], first.Transform.LocalPosition);
         Assert.Equal(me.vector3_Cicle[1], second.Transform.LocalPosition);
