@@ -98,6 +98,7 @@ public static class Launcher
         var assets = new AssetCatalog();
         GameAssets.Register(assets);
         FrontEndAssets.Register(assets);
+        HeroRings.Game.Rooms.Lobby.LobbyAssets.Register(assets);
         HeroRings.Game.Dice.DiceAssets.Register(assets);
         DemoScene.Register(assets);
         return assets;

@@ -1,6 +1,11 @@
 using HeroRings.Engine;
 using HeroRings.Game.Assets.Art;
 using HeroRings.Game.Heroes;
+using HeroRings.Game.Heroes.Opponents;
+using HeroRings.Game.Match.Crates;
+using HeroRings.Game.Match.Monsters;
+using HeroRings.Game.Match.Setup;
+using HeroRings.Game.Rooms.Score;
 
 namespace HeroRings.Game.Assets;
 
@@ -24,7 +29,11 @@ public static class GameAssets
         PlayerTemplate.Register(catalog, data);
         HudTemplates.Register(catalog);
         catalog.AddResource(Scr_GameData.ResourceName, _ => MakeSettings(data, heroes));
-        RoomGameScene.Register(catalog, data);
+        CrateAssets.Register(catalog);
+        MonsterAssets.Register(catalog);
+        OpponentAssets.Register(catalog);
+        InMatchPanelsAssets.Register(catalog, data);
+        RoomGameScene.Register(catalog, data, MatchSetupValues.Load());
     }
 
     /// <summary>A fresh settings asset per load, so one world's changes never reach another.</summary>

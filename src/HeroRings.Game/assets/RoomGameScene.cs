@@ -2,18 +2,30 @@ using System.Numerics;
 using HeroRings.Engine;
 using HeroRings.Engine.Physics2D;
 using HeroRings.Engine.Rendering;
+using HeroRings.Engine.UI;
+using HeroRings.Game.Ads;
 using HeroRings.Game.Assets.Art;
+using HeroRings.Game.Heroes.Removal;
 using HeroRings.Game.Match;
+using HeroRings.Game.Match.Crates;
+using HeroRings.Game.Match.Monsters;
+using HeroRings.Game.Match.Setup;
+using HeroRings.Game.Rooms.Connection;
+using HeroRings.Game.Rooms.Score;
+using HeroRings.Network;
 
 namespace HeroRings.Game.Assets;
 
-/// <summary>The match scene "room_game": camera, arena, the shots' parent and obstacle check, the hero panel and the controls.</summary>
+/// <summary>
+/// The match scene "room_game": cameras, arena, the shots' parent and obstacle check, the hero panel
+/// and controls, the map setup and the room connection.
+/// </summary>
 internal static class RoomGameScene
 {
-    public static void Register(AssetCatalog catalog, GameData data) =>
-        catalog.AddScene(GameAssets.MatchScene, world => Build(world, data));
+    public static void Register(AssetCatalog catalog, GameData data, MatchSetupValues setup) =>
+        catalog.AddScene(GameAssets.MatchScene, world => Build(world, data, setup));
 
-    private static void Build(World world, GameData data)
+    private static void Build(World world, GameData data, MatchSetupValues setup)
     {
         var camObject = world.CreateObject("Main Camera");
         camObject.Transform.Position = new Vector3(0f, 0f, -10f);
@@ -28,9 +40,74 @@ internal static class RoomGameScene
         var control = world.CreateObject("Control_Amm");
         control.AddComponent(new Control_Amm { layer = world.Physics2D.GetMask("Obstacle") });
 
-        MatchHud.Build(world, data);
+        world.Instantiate(CrateAssets.CoinSound, Vector3.Zero, Quaternion.Identity);
 
+        MatchHud.Build(world, data);
+        var canvas = world.CreateObject("MatchCanvas");
+        canvas.AddComponent(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = 11 });
+        BuildMiniMap(world, canvas, data.Arena, setup);
+        ScoreTableUi.Build(canvas.Transform);
+        HeroRemovalPanel.Build(canvas.Transform);
+        MonsterAssets.Place(world);
+
+        // The direct-launch helper must wake before the room connection starts.
         world.CreateObject("MatchStart").AddComponent(new OfflineMatchStart());
+
+        var mapObject = world.CreateObject("Control_Map");
+        mapObject.AddComponent<NetworkView>();
+        var map = mapObject.AddComponent(new Control_Map
+        {
+            maxAI_Online = setup.MaxAIOnline,
+            maxAI_Offline = setup.MaxAIOffline,
+            TimeSpaw = setup.TimeSpaw,
+        });
+        mapObject.AddComponent(new MatchBegin { map = map });
+
+        var room = world.CreateObject("ConnectAndJoinRandom").AddComponent<ConnectAndJoinRandom>();
+        BuildExitButton(world, canvas, room);
+
+        // The banner only where the world has an ads service; test worlds without one stay quiet.
+        if (world.GetService<IAdsService>() != null)
+            world.CreateObject("Banner").AddComponent<ads_banner>();
+    }
+
+    private static void BuildMiniMap(World world, GameObject canvas, ArenaValues arena, MatchSetupValues setup)
+    {
+        var camObject = world.CreateObject("MiniMap Camera");
+        camObject.Transform.Position = new Vector3(0f, 0f, -20f);
+        var cam = camObject.AddComponent(new Camera
+        {
+            Orthographic = true,
+            OrthographicSize = arena.Half + 2f,
+            Depth = -1f,
+            BackgroundColor = new Color(10, 14, 12),
+        });
+        var imageObject = world.CreateObject("MiniMap", canvas.Transform);
+        var image = imageObject.AddComponent(new Image
+        {
+            RaycastTarget = false,
+            Layout = RectLayout.At(Anchor.TopRight, new Vector2(-136f, 8f), new Vector2(setup.MiniMapSize, setup.MiniMapSize)),
+        });
+        imageObject.AddComponent(new MiniMap { cam = cam, rawimage = image });
+    }
+
+    private static void BuildExitButton(World world, GameObject canvas, ConnectAndJoinRandom room)
+    {
+        var buttonObject = world.CreateObject("BtnExit", canvas.Transform);
+        var button = buttonObject.AddComponent(new Button
+        {
+            Color = new Color(120, 60, 40, 230),
+            Layout = RectLayout.At(Anchor.TopRight, new Vector2(-8f, 124f), new Vector2(120f, 36f)),
+        });
+        world.CreateObject("ExitCaption", buttonObject.Transform).AddComponent(new Label
+        {
+            Text = "EXIT",
+            FontSize = 18,
+            Alignment = TextAlign.Center,
+            Color = Color.White,
+            Layout = RectLayout.At(Anchor.Center, Vector2.Zero, new Vector2(120f, 24f)),
+        });
+        button.OnClick.AddListener(room.Btn_Exit);
     }
 
     private static void BuildArena(World world, ArenaValues arena)

@@ -2,43 +2,32 @@ using System.Numerics;
 using HeroRings.Engine;
 using HeroRings.Game.Net;
 using HeroRings.Network;
+using HeroRings.Network.Client;
 
 namespace HeroRings.Game.Match;
 
 /// <summary>
-/// Creates the own character when the match scene runs without the room connection behaviour:
-/// on a world without the room service at once, otherwise in the offline room "room" once joined.
+/// The match scene opened straight away, without the start screen and lobby: a room client that
+/// never connected plays offline; a world without the room service gets its own character at once.
 /// </summary>
 public sealed class OfflineMatchStart : Behaviour
 {
     public const string CharacterTemplate = "Player";
-    public const string OfflineRoom = "room";
 
-    private bool _done;
-    private bool _asked;
+    // Awake runs before any Start of the scene, so the room connection sees offline mode at its start.
+    protected override void Awake()
+    {
+        if (NetworkService.Of(World) is not { } service) return;
+        var client = service.Client;
+        if (client.OfflineMode || client.State != ClientState.PeerCreated) return;
+        Log.Info("room_game opened without the lobby: playing offline");
+        client.OfflineMode = true;
+    }
 
     protected override void Start()
     {
-        if (Exists(RoomConnectionLink.instance)) _done = true;
-        else TryCreate();
-    }
-
-    protected override void Update()
-    {
-        if (!_done) TryCreate();
-    }
-
-    private void TryCreate()
-    {
-        if (NetworkService.Of(World) is { } service && !service.Client.InRoom)
-        {
-            var client = service.Client;
-            if (!client.OfflineMode) client.OfflineMode = true;
-            else if (client.InLobby && !_asked) _asked = client.CreateRoom(OfflineRoom, 8);
-            return;
-        }
-        _done = true;
-        var character = MatchNet.Of(World).Instantiate(CharacterTemplate, Vector3.Zero, Quaternion.Identity, 0, null);
-        if (character == null) Log.Error("OfflineMatchStart: the own character \"Player\" could not be created");
+        if (NetworkService.Of(World) != null) return;
+        if (MatchNet.Of(World).Instantiate(CharacterTemplate, Vector3.Zero, Quaternion.Identity, 0, null) == null)
+            Log.Error("OfflineMatchStart: the own character \"Player\" could not be created");
     }
 }

@@ -3,7 +3,7 @@ namespace HeroRings.CommandLine;
 /// <summary>What the command line asked for.</summary>
 public sealed record LaunchOptions
 {
-    public const string DefaultScene = "room_game";
+    public const string DefaultScene = "room_start";
 
     public string Scene { get; init; } = DefaultScene;
     public bool Headless { get; init; }

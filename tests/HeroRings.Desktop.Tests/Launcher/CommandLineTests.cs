@@ -5,11 +5,11 @@ namespace HeroRings.Desktop.Tests.Launcher;
 public sealed class CommandLineTests
 {
     [Fact]
-    public void No_arguments_open_the_match_in_a_window_with_the_default_profile()
+    public void No_arguments_open_the_start_screen_in_a_window_with_the_default_profile()
     {
         var o = CommandLineParser.Parse([]);
         Assert.Equal(new LaunchOptions(), o);
-        Assert.Equal("room_game", o.Scene);
+        Assert.Equal("room_start", o.Scene);
         Assert.False(o.Headless);
         Assert.Equal("default", o.Profile);
     }

@@ -20,7 +20,7 @@ public class OfflineRoomTests
         host.World.Store.SetInt("test", 1);
         NetworkService.Install(host.World);
         host.LoadScene(GameAssets.MatchScene);
-        host.Step(4);
+        host.StepUntil(() => host.Run(() => Player_Control.In) != null, 200);
         Assert.True(host.Run(() => Player_Control.In) != null, "no own character: " + string.Join(" | ", host.Log.Texts()));
         return host;
     }

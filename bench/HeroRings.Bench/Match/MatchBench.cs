@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Numerics;
+using HeroRings.Engine;
+using HeroRings.Engine.Hosting;
+using HeroRings.Engine.Input;
+using HeroRings.Engine.Logging;
+using HeroRings.Engine.Storage;
+using HeroRings.Game.Assets;
+using HeroRings.Game.Heroes;
+using HeroRings.Game.Heroes.Opponents;
+using HeroRings.Game.Match;
+using HeroRings.Game.Net;
+using HeroRings.Network;
+
+namespace HeroRings.Bench.Match;
+
+/// <summary>
+/// A full offline match, headless on one thread: the own character and seven opponents with 24
+/// heroes each, the map's crates and monsters, every gun firing, stepped at 60 frames per second.
+/// </summary>
+public sealed class MatchBench : IBench
+{
+    public const int Characters = 8;
+    public const int HeroesEach = 24;
+    private const float Frame = 1f / 60f;
+
+    public string Name => "match";
+
+    public int Run(string[] args)
+    {
+        int seconds = Engine.EngineBench.Option(args, "--seconds", 60);
+        var catalog = new AssetCatalog();
+        GameAssets.Register(catalog);
+        var store = new MemoryPlayerStore();
+        store.SetInt("test", 1);
+        var host = new HeadlessHost(catalog, new HeadlessOptions
+        {
+            Name = "bench",
+            FrameTime = Frame,
+            Store = store,
+            LogLevel = LogLevel.Warning,
+            Configure = GameSetup.Configure,
+        });
+        host.World.Screen.Width = 1280;
+        host.World.Screen.Height = 720;
+        NetworkService.Install(host.World).Client.OfflineMode = true;
+        host.LoadScene(GameAssets.MatchScene);
+
+        // Opponents join one every 2 seconds: wait for the full map.
+        if (!host.StepUntil(() => Count(host, "Player") >= Characters, 60 * 40))
+        {
+            Console.Error.WriteLine($"match: only {Count(host, "Player")} of {Characters} characters after 40 s; log: " + string.Join(" | ", host.Log.Texts()));
+            return 1;
+        }
+        var me = host.Run(() => Player_Control.In)!;
+        var opponents = host.Run(() => host.World.FindGameObjectsWithTag("Player")
+            .Select(g => g.GetComponent<AI_Control>()).OfType<AI_Control>().ToArray());
+        int guns = host.Run(() => FillHeroes(host, me, opponents));
+
+        // The own character aims right and holds the button; every opponent is locked on to it.
+        host.MoveMouse(new Vector2(1200, 360));
+        host.Hold(KeyCode.Mouse0);
+        Keep(me, opponents);
+        host.Step(120);
+
+        int frames = seconds * 60;
+        var times = new double[frames];
+        long shots = 0;
+        var sw = new Stopwatch();
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        int gen0Before = GC.CollectionCount(0);
+        for (int f = 0; f < frames; f++)
+        {
+            sw.Restart();
+            host.World.Step(Frame);
+            times[f] = sw.Elapsed.TotalMilliseconds;
+            // Outside the timing: nobody dies, so the load stays full for the whole run.
+            Keep(me, opponents);
+            if ((f & 63) == 0) shots += CountNoAlloc(host, "Amm");
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        int gen0 = GC.CollectionCount(0) - gen0Before;
+        int crates = Count(host, "Box");
+        int left = Count(host, "Player");
+        if (left != Characters || !EngineObject.Exists(me))
+        {
+            Console.Error.WriteLine($"match: the load did not hold: {left} characters at the end, own character {(EngineObject.Exists(me) ? "there" : "gone")}");
+            return 1;
+        }
+        Array.Sort(times);
+
+        Console.WriteLine($"match: offline, {Characters} characters (1 player, {opponents.Length} opponents) x {HeroesEach} heroes ({guns} guns), {crates} crates, {host.World.Objects.Count(o => !o.IsDestroyed && o.GetComponent<Game.Match.Monsters.Scr_Mon>() != null)} monsters");
+        Console.WriteLine($"{frames} frames at 60 fps ({seconds} s of game time), about {shots * 64 / frames} shots in flight");
+        Console.WriteLine($"frame ms: median {Percentile(times, 0.5):0.000}, p90 {Percentile(times, 0.9):0.000}, p99 {Percentile(times, 0.99):0.000}, max {times[^1]:0.000}");
+        Console.WriteLine($"allocated: {allocated / (double)frames:0} B/frame ({allocated} B total), gen0 collections: {gen0}");
+        return 0;
+    }
+
+    /// <summary>Tops every character up to 24 heroes, gun kinds in turn, the way the panel creates them.</summary>
+    private static int FillHeroes(HeadlessHost host, Player_Control me, AI_Control[] opponents)
+    {
+        var net = MatchNet.Of(host.World);
+        var catalogue = Scr_GameData.In!.hero_data;
+        var kinds = GameData.Load().Heroes;
+        var gunKinds = Enumerable.Range(0, kinds.Count).Where(k => kinds[k].Type == Scr_Type.heroType.gun).ToArray();
+        var owners = new List<(GameObject Owner, GameObject Container)> { (me.GameObject, me.hero!) };
+        owners.AddRange(opponents.Select(o => (o.GameObject, o.hero!)));
+        int next = 0, guns = 0;
+        foreach (var (owner, container) in owners)
+        {
+            int view = net.ViewId(owner);
+            while (container.Transform.ChildCount < HeroesEach)
+            {
+                var hero = net.Instantiate(catalogue[gunKinds[next++ % gunKinds.Length]].objHero!.NetworkPath,
+                    new Vector3(500, 500, 0), Quaternion.Identity, 0, [view]);
+                if (hero == null) throw new InvalidOperationException("match: a hero could not be created: " + string.Join(" | ", host.Log.Texts(LogLevel.Error)));
+                hero.Transform.SetParent(container.Transform, false);
+            }
+            for (int i = 0; i < container.Transform.ChildCount; i++)
+            {
+                var h = container.Transform.GetChild(i).GetComponent<Hero_Control>();
+                if (h == null) continue;
+                h.hero_hp = 1e9f;
+                if (h.hero_type == Scr_Type.heroType.gun) guns++;
+            }
+        }
+        return guns;
+    }
+
+    private static void Keep(Player_Control me, AI_Control[] opponents)
+    {
+        me.player_hp = 1e9f;
+        foreach (var o in opponents)
+        {
+            o.player_hp = 1e9f;
+            o.lock_tranform = me.GameObject;
+        }
+    }
+
+    private static readonly List<GameObject> Scratch = new(4096);
+
+    private static int CountNoAlloc(HeadlessHost host, string tag)
+    {
+        Scratch.Clear();
+        host.World.FindGameObjectsWithTag(tag, Scratch);
+        return Scratch.Count;
+    }
+
+    private static int Count(HeadlessHost host, string tag) => host.Run(() => host.World.FindGameObjectsWithTag(tag).Length);
+
+    private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using HeroRings.Engine;
+using HeroRings.Engine.Hosting;
+using HeroRings.Game.Match.Setup;
+using HeroRings.Network;
+using HeroRings.Network.Client;
+using HeroRings.Network.Transport;
+using HeroRings.RoomServer.Server;
+
+namespace HeroRings.Game.Tests.Setup;
+
+/// <summary>Two devices and a room server in one process: only the master client fills the map.</summary>
+public sealed class MasterOpponentTests : IDisposable
+{
+    private const float Frame = 1f / 50f;
+    private readonly InMemoryNetwork _network = new();
+    private readonly RoomServerHost _server;
+    private readonly int _port;
+    private double _now;
+
+    public MasterOpponentTests()
+    {
+        _server = new RoomServerHost(_network.CreateServer(), clock: () => _now);
+        _port = _server.Listen(0);
+    }
+
+    public void Dispose() => _server.Dispose();
+
+    private HeadlessHost Device(string name)
+    {
+        var host = new HeadlessHost(MapWorld.Catalog, new HeadlessOptions { Name = name, FrameTime = Frame, Seed = name.Length });
+        NetworkService.Install(host.World, new RoomClientOptions
+        {
+            TransportFactory = _network.CreateClient,
+            Regions = RegionSettings.AllOn("127.0.0.1", _port),
+            Clock = () => _now,
+        });
+        host.LoadScene(MapWorld.Plain);
+        return host;
+    }
+
+    private void Step(HeadlessHost[] hosts, float seconds)
+    {
+        for (int i = 0; i < (int)MathF.Round(seconds / Frame); i++)
+        {
+            _now += Frame;
+            foreach (var h in hosts) h.Step();
+            _server.Step();
+        }
+    }
+
+    /// <summary>Alice makes the room and is its master; Bob joins; both open the map with a character limit and begin.</summary>
+    private (HeadlessHost A, HeadlessHost B, HeadlessHost[] Both) Room(int limit)
+    {
+        var a = Device("alice");
+        var b = Device("bob");
+        HeadlessHost[] both = [a, b];
+        foreach (var h in both) h.Run(() => Multiplayer.ConnectToRegion("eu", "test"));
+        Step(both, 0.1f);
+        a.Run(() => Multiplayer.CreateRoom(null, 8));
+        Step(both, 0.1f);
+        b.Run(() => Multiplayer.JoinRandomRoom());
+        Step(both, 0.1f);
+        Assert.True(MapWorld.Client(a).IsMasterClient && MapWorld.Client(b).InRoom);
+        foreach (var h in both)
+        {
+            h.LoadScene(MapWorld.Scene);
+            MapWorld.Map(h).maxAI_Online = limit;
+            h.Run(() => Multiplayer.Instantiate("Player", Vector3.Zero, Quaternion.Identity));
+        }
+        Step(both, Frame);
+        foreach (var h in both) h.Run(() => MapWorld.Map(h).newGame());
+        return (a, b, both);
+    }
+
+    private static int Creator(NetworkView v) => v.CreatorActorNr;
+
+    [Fact]
+    public void Only_the_master_adds_opponents_and_both_devices_see_them()
+    {
+        var (a, b, both) = Room(limit: 4);
+        int alice = MapWorld.Client(a).LocalPlayer!.ActorNumber;
+        Step(both, 6f);
+        Assert.Equal(4, MapWorld.Map(b).MaxAI);
+        foreach (var h in both)
+        {
+            var opponents = MapWorld.Opponents(h);
+            Assert.Equal(2, opponents.Length);
+            Assert.All(opponents, v => Assert.Equal(alice, Creator(v)));
+            Assert.Equal(4, MapWorld.Tagged(h, Control_Map.CharacterTag).Length);
+        }
+        // Bob never even asks: the service would refuse him, but the map must not rely on that.
+        Assert.DoesNotContain(b.Log.Texts(), t => t.Contains("refused"));
+    }
+
+    [Fact]
+    public void When_the_master_leaves_the_new_master_goes_on_filling_the_map()
+    {
+        var (a, b, both) = Room(limit: 5);
+        // Alice's passes at the start and 2 s later.
+        Step(both, 2.5f);
+        Assert.Equal(2, MapWorld.Opponents(b).Length);
+
+        a.Run(() => Multiplayer.LeaveRoom());
+        Step(both, 0.5f);
+        var bob = MapWorld.Client(b);
+        Assert.True(bob.IsMasterClient);
+        // The room's opponents stay; Alice's character went with her.
+        Assert.Equal(2, MapWorld.Opponents(b).Length);
+        Assert.Equal(3, MapWorld.Tagged(b, Control_Map.CharacterTag).Length);
+
+        Step(both, 4f);
+        var opponents = MapWorld.Opponents(b);
+        Assert.Equal(4, opponents.Length);
+        Assert.Equal(2, opponents.Count(v => Creator(v) == bob.LocalPlayer!.ActorNumber));
+        Assert.Equal(5, MapWorld.Tagged(b, Control_Map.CharacterTag).Length);
+    }
+}
