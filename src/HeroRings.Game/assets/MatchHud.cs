@@ -35,7 +35,7 @@ internal static class MatchHud
         gem.Color = new Color(255, 215, 80);
 
         var buttons = world.CreateObject("HeroButtons", canvasObject.Transform);
-        buttons.AddComponent(new Panel { Color = Color.Clear, RaycastTarget = false, Layout = RectLayout.At(Anchor.Bottom, new Vector2(0, -8), new Vector2(12 * 70 - 6, 84)) });
+        buttons.AddComponent(new Panel { Color = Color.Clear, RaycastTarget = false, Layout = RectLayout.At(Anchor.Bottom, new Vector2(0, -60), new Vector2(12 * 70 - 6, 84)) });
         buttons.AddComponent(new HudRowLayout());
 
         var scan = Element(world, "BtnScan", canvasObject, new Button { Color = new Color(150, 40, 40, 230), Layout = RectLayout.At(Anchor.TopRight, new Vector2(-8, 8), new Vector2(120, 44)) });

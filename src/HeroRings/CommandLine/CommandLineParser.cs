@@ -12,7 +12,7 @@ public static class CommandLineParser
     public const string Usage = """
         Usage: HeroRings [options]
 
-          --scene NAME          the scene to open (default: room_game; also room_start, dice_board, demo)
+          --scene NAME          the scene to open (default: room_start; also room_name, room_game, dice_board, demo)
           --headless            run without a window (needs --frames or --quit-after)
           --frames N            stop after N frames
           --quit-after SECONDS  stop after this many seconds (game time when headless)

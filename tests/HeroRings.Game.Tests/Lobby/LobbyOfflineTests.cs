@@ -202,6 +202,23 @@ public class LobbyOfflineTests
     }
 
     [Fact]
+    public void With_a_backend_configured_the_login_button_opens_the_account_form()
+    {
+        var f = new LobbyWorld();
+        f.World.SetService(new Nimbo.NimboSettings { RemoveAtStart = false });
+        f.OpenOffline();
+        f.Host.Step();
+        Assert.False(f.Shown("panel_login"));
+
+        f.Click("btnLogin");
+        Assert.True(f.Shown("panel_login"));
+        f.Click("BtnUserLogin");
+        Assert.Equal("Enter your credentials", f.Text("registerError"));
+        f.Click("BtnLoginClose");
+        Assert.False(f.Shown("panel_login"));
+    }
+
+    [Fact]
     public void Without_a_backend_the_login_panel_and_manager_go_and_a_login_would_still_find_the_lobby()
     {
         var f = new LobbyWorld();

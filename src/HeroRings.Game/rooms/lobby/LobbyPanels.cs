@@ -15,9 +15,7 @@ internal static class LobbyPanels
     public const string AbilityClose = "BtnAbilityClose";
     public static readonly Vector2 ToggleSize = new(110, 44);
 
-    private static readonly Color Overlay = new(8, 12, 20, 235);
     private static readonly Color OffColor = new(200, 40, 50, 210);
-    private static readonly Color FieldColor = new(235, 238, 245);
 
     /// <summary>
     /// The ability panel on a screen of its own, opened by <paramref name="open"/>. Closing it
@@ -25,7 +23,7 @@ internal static class LobbyPanels
     /// </summary>
     public static GameObject Abilities(GameObject canvas, Connect_Lobby lobby, Button open)
     {
-        var screen = FrontEndUi.Element(canvas, AbilityScreen, new Panel { Color = Overlay }).GameObject;
+        var screen = FrontEndUi.Element(canvas, AbilityScreen, new Panel { Color = LobbyScreen.Overlay }).GameObject;
         var panel = AbilityPanel.Build(screen);
         panel.GetComponent<UiElement>()!.Layout = RectLayout.At(Anchor.Center, new Vector2(0, -20), AbilityPanel.Size);
         FrontEndUi.Button(screen, AbilityClose, "CLOSE", Anchor.Center, new Vector2(0, 160), new Vector2(200, 56)).OnClick.AddListener(() =>
@@ -49,7 +47,7 @@ internal static class LobbyPanels
         var login = FrontEndUi.Button(root, "btnLogin", "LOGIN", Anchor.TopRight, new Vector2(-244, 22), new Vector2(120, 44));
         var name = FrontEndUi.Text(root, "txt_name", "", Anchor.TopRight, new Vector2(-244, 30), new Vector2(240, 28), 18, TextAlign.Right);
 
-        var form = FrontEndUi.Element(root, "panel_login", new Panel { Color = Overlay }).GameObject;
+        var form = FrontEndUi.Element(root, "panel_login", new Panel { Color = LobbyScreen.Overlay }).GameObject;
         var box = FrontEndUi.Element(form, "LoginBox", new Panel { Color = FrontEndUi.PanelColor, Layout = RectLayout.At(Anchor.Center, Vector2.Zero, new Vector2(440, 360)) }).GameObject;
         FrontEndUi.Text(box, "LoginTitle", "ACCOUNT", Anchor.Top, new Vector2(0, 14), new Vector2(400, 34), 28);
         var user = Field(box, "registerUsername", "name", 64);
@@ -87,7 +85,7 @@ internal static class LobbyPanels
     private static InputField Field(GameObject box, string name, string placeholder, float y) =>
         FrontEndUi.Element(box, name, new InputField
         {
-            Color = FieldColor,
+            Color = LobbyScreen.FieldColor,
             Placeholder = placeholder,
             FontSize = 20,
             Layout = RectLayout.At(Anchor.Top, new Vector2(0, y), new Vector2(380, 44)),

@@ -20,9 +20,9 @@ internal static class LobbyScreen
     private static readonly Color PlayColor = new(40, 160, 80);
     private static readonly Color BackColor = new(90, 60, 70);
     private static readonly Color SideColor = new(52, 70, 110);
-    private static readonly Color Overlay = new(8, 12, 20, 235);
+    public static readonly Color Overlay = new(8, 12, 20, 235);
     private static readonly Color Muted = new(170, 180, 200);
-    private static readonly Color FieldColor = new(235, 238, 245);
+    public static readonly Color FieldColor = new(235, 238, 245);
 
     public static void Build(World world)
     {
