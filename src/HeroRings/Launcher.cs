@@ -1,3 +1,4 @@
+using HeroRings.Autoplay;
 using HeroRings.CommandLine;
 using HeroRings.Demo;
 using HeroRings.Desktop;
@@ -83,7 +84,7 @@ public static class Launcher
                 foreach (var warning in storeWarnings) log.Warning($"player store: {warning}");
             }
             return options.Headless
-                ? RunHeadless(options, settings, assets, store, sink, level, Report)
+                ? RunHeadless(options, settings, assets, store, sink, level, Report, stdout)
                 : RunWindow(options, settings, assets, store, sink, level, Report, stderr);
         }
         finally
@@ -104,13 +105,14 @@ public static class Launcher
         return assets;
     }
 
-    private static int RunHeadless(LaunchOptions options, GameSettings settings, AssetCatalog assets, IPlayerStore store, TextWriter sink, LogLevel level, Action<EngineLog> report)
+    private static int RunHeadless(LaunchOptions options, GameSettings settings, AssetCatalog assets, IPlayerStore store, TextWriter sink, LogLevel level, Action<EngineLog> report, TextWriter stdout)
     {
+        var errors = options.Autoplay ? new ErrorLineCounter(sink, "[game] ") : null;
         var host = new HeadlessHost(assets, new HeadlessOptions
         {
             Name = "game",
             Store = store,
-            LogSink = sink,
+            LogSink = errors ?? sink,
             LogLevel = level,
             Configure = world => ApplySettings(world, settings, options.Profile),
         });
@@ -121,9 +123,25 @@ public static class Launcher
         long frames = options.Frames ?? long.MaxValue;
         if (options.QuitAfterSeconds is double seconds)
             frames = Math.Min(frames, (long)Math.Ceiling(seconds / host.FrameTime - 1e-4));
-        for (long i = 0; i < frames && !host.World.Platform.QuitRequested; i++) host.Step();
+        var autoplay = options.Autoplay
+            ? new AutoplayDriver(host.World, new AutoplayOptions
+            {
+                Online = AutoplayRegion.HasRoomServer(settings, store),
+                ExitAfterSeconds = options.AutoplayExitAfterSeconds,
+                TestMode = options.AutoplayTestMode,
+            })
+            : null;
+        for (long i = 0; i < frames && !host.World.Platform.QuitRequested; i++)
+        {
+            autoplay?.BeforeFrame();
+            host.Step();
+        }
         host.Log.Info($"headless: stepped {host.World.Time.FrameCount} frames, {host.World.Time.TimeAsDouble:0.00} s of game time");
-        return Ok;
+        if (autoplay == null || errors == null) return Ok;
+        var summary = $"autoplay: done: {autoplay.MatchesPlayed} matches, {autoplay.Exits} exits, {autoplay.Summons} hero keys, {errors.Errors} error lines";
+        host.Log.Info(summary);
+        if (!ReferenceEquals(sink, stdout)) stdout.WriteLine(summary);
+        return errors.Errors == 0 ? Ok : Failed;
     }
 
     private static int RunWindow(LaunchOptions options, GameSettings settings, AssetCatalog assets, IPlayerStore store, TextWriter sink, LogLevel level, Action<EngineLog> report, TextWriter stderr)

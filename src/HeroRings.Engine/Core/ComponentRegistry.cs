@@ -16,5 +16,5 @@ public sealed class ComponentRegistry<T> : IComponentRegistry where T : Componen
 
     public void Add(T item) => _items.Add(item);
 
-    public void Compact() => _items.RemoveAll(static c => c.IsDestroyed);
+    public void Compact() => EngineLists.RemoveDestroyed(_items);
 }

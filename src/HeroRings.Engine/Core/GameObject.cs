@@ -10,6 +10,9 @@ public sealed class GameObject : EngineObject
     private readonly List<Component> _components = new(4);
     private bool _activeSelf = true;
     private int _layer;
+    private string _tag = Untagged;
+    private long _activeStamp = -1;
+    private bool _activeCached;
 
     /// <summary>Creates an object in the current world.</summary>
     public GameObject(string name = "GameObject") : this(World.Current, name) { }
@@ -26,7 +29,17 @@ public sealed class GameObject : EngineObject
 
     public World World { get; }
     public string Name { get; set; }
-    public string Tag { get; set; } = Untagged;
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            var old = _tag;
+            _tag = value;
+            World.OnTagChanged(this, old);
+        }
+    }
     public Transform Transform { get; }
 
     /// <summary>Position in the world's creation order; finds by tag return objects in this order.</summary>
@@ -51,9 +64,15 @@ public sealed class GameObject : EngineObject
     {
         get
         {
+            // Read many times a frame and changed rarely: walk the parents once per hierarchy change.
+            long version = World.HierarchyVersion;
+            if (_activeStamp == version) return _activeCached;
+            bool active = true;
             for (var t = Transform; t != null; t = t.Parent)
-                if (!t.GameObject._activeSelf) return false;
-            return true;
+                if (!t.GameObject._activeSelf) { active = false; break; }
+            _activeCached = active;
+            _activeStamp = version;
+            return active;
         }
     }
 
@@ -71,6 +90,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value) return;
         bool before = ActiveInHierarchy;
         _activeSelf = value;
+        World.HierarchyChanged();
         bool after = ActiveInHierarchy;
         if (before != after) World.PropagateActive(this, after);
     }

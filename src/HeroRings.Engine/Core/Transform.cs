@@ -15,6 +15,12 @@ public sealed class Transform : Component
     private Transform? _parent;
     private readonly List<Transform> _children = new(0);
 
+    // World values kept until the next change here or above (Version moves with both), since
+    // physics, aiming and drawing read them many times a frame. Same arithmetic, same values.
+    private Vector3 _position, _scale;
+    private Quaternion _rotation;
+    private int _positionVersion = -1, _rotationVersion = -1, _scaleVersion = -1;
+
     /// <summary>Bumped on every change here or above, so cached world values (physics, drawing) know to refresh.</summary>
     public int Version { get; private set; }
 
@@ -38,18 +44,48 @@ public sealed class Transform : Component
 
     public Vector3 Position
     {
-        get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
+        get
+        {
+            if (_parent == null) return _localPosition;
+            if (_positionVersion != Version)
+            {
+                _position = _parent.TransformPoint(_localPosition);
+                _positionVersion = Version;
+            }
+            return _position;
+        }
         set => LocalPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => _parent == null ? _localRotation : _parent.Rotation * _localRotation;
+        get
+        {
+            if (_parent == null) return _localRotation;
+            if (_rotationVersion != Version)
+            {
+                _rotation = _parent.Rotation * _localRotation;
+                _rotationVersion = Version;
+            }
+            return _rotation;
+        }
         set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
     /// <summary>Product of the scales up the chain (exact while rotations and scales do not mix).</summary>
-    public Vector3 LossyScale => _parent == null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (_parent == null) return _localScale;
+            if (_scaleVersion != Version)
+            {
+                _scale = _parent.LossyScale * _localScale;
+                _scaleVersion = Version;
+            }
+            return _scale;
+        }
+    }
 
     /// <summary>Euler angles in degrees (z, then x, then y), each in [0, 360).</summary>
     public Vector3 LocalEulerAngles
@@ -142,9 +178,10 @@ public sealed class Transform : Component
         var worldRot = Rotation;
         var worldScale = LossyScale;
 
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null) EngineLists.RemoveReference(_parent._children, this);
         else World.RemoveRoot(this);
         _parent = parent;
+        World.HierarchyChanged();
         if (parent != null) parent._children.Add(this);
         else World.AddRoot(this);
 
@@ -166,7 +203,7 @@ public sealed class Transform : Component
     public void SetSiblingIndex(int index)
     {
         var list = _parent != null ? _parent._children : World.Roots;
-        list.Remove(this);
+        EngineLists.RemoveReference(list, this);
         index = Math.Clamp(index, 0, list.Count);
         list.Insert(index, this);
         Touch();
@@ -184,9 +221,18 @@ public sealed class Transform : Component
 
     internal void DetachForRemoval()
     {
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null) EngineLists.RemoveReference(_parent._children, this);
         else World.RemoveRoot(this);
         _parent = null;
+        World.HierarchyChanged();
+        ForgetWorldValues();
+    }
+
+    /// <summary>The parent went without a change of Version (removal): drop the kept world values here and below.</summary>
+    private void ForgetWorldValues()
+    {
+        _positionVersion = _rotationVersion = _scaleVersion = -1;
+        for (int i = 0; i < _children.Count; i++) _children[i].ForgetWorldValues();
     }
 
     private void Touch()

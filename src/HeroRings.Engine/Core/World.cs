@@ -57,6 +57,8 @@ public sealed partial class World
     private readonly List<IWorldSystem> _systems = new(2);
     private readonly List<IFixedStepSystem> _fixedSystems = new(1);
     private readonly Dictionary<Type, object> _services = new();
+    // Live and not-yet-compacted objects by tag, each list in creation order, so finds by tag skip the rest.
+    private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, object> _registries = new();
     private object?[] _statics = new object?[16];
     private long _nextCreationIndex;
@@ -183,23 +185,31 @@ public sealed partial class World
 
     public GameObject? FindWithTag(string tag)
     {
-        foreach (var o in _objects)
-            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
+        if (tag is null || !_byTag.TryGetValue(tag, out var tagged)) return null;
+        foreach (var o in tagged)
+            if (!o.IsDestroyed && o.ActiveInHierarchy) return o;
         return null;
     }
 
     /// <summary>Every active object with the tag, in creation order.</summary>
     public GameObject[] FindGameObjectsWithTag(string tag)
     {
-        var list = new List<GameObject>();
-        FindGameObjectsWithTag(tag, list);
-        return list.ToArray();
+        if (tag is null || !_byTag.TryGetValue(tag, out var tagged)) return [];
+        int n = 0;
+        foreach (var o in tagged)
+            if (!o.IsDestroyed && o.ActiveInHierarchy) n++;
+        var found = new GameObject[n];
+        n = 0;
+        foreach (var o in tagged)
+            if (!o.IsDestroyed && o.ActiveInHierarchy) found[n++] = o;
+        return found;
     }
 
     public void FindGameObjectsWithTag(string tag, List<GameObject> results)
     {
-        foreach (var o in _objects)
-            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) results.Add(o);
+        if (tag is null || !_byTag.TryGetValue(tag, out var tagged)) return;
+        foreach (var o in tagged)
+            if (!o.IsDestroyed && o.ActiveInHierarchy) results.Add(o);
     }
 
     /// <summary>Every live component of the type on active objects, in creation order.</summary>
@@ -225,11 +235,57 @@ public sealed partial class World
     {
         _objects.Add(go);
         Roots.Add(go.Transform);
+        // The newest object sorts last, so appending keeps the tag list in creation order.
+        TagList(go.Tag).Add(go);
         return _nextCreationIndex++;
     }
 
+    /// <summary>Moves a re-tagged object between the per-tag lists, keeping each in creation order.</summary>
+    internal void OnTagChanged(GameObject go, string? oldTag)
+    {
+        if (oldTag != null && _byTag.TryGetValue(oldTag, out var from))
+        {
+            int at = IndexByCreation(from, go.CreationIndex);
+            if (at >= 0) from.RemoveAt(at);
+        }
+        if (go.Tag == null) return;
+        var to = TagList(go.Tag);
+        int slot = IndexByCreation(to, go.CreationIndex);
+        if (slot < 0) to.Insert(~slot, go);
+    }
+
+    private List<GameObject> TagList(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list))
+        {
+            list = new List<GameObject>();
+            _byTag[tag] = list;
+        }
+        return list;
+    }
+
+    /// <summary>Binary search by creation index: the position, or the complement of where it would go.</summary>
+    private static int IndexByCreation(List<GameObject> list, long creationIndex)
+    {
+        int lo = 0, hi = list.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            long c = list[mid].CreationIndex;
+            if (c == creationIndex) return mid;
+            if (c < creationIndex) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return ~lo;
+    }
+
+    /// <summary>Bumped whenever an object's own activity or a parent changes; cached activity is good while it stands.</summary>
+    internal long HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
     internal void AddRoot(Transform t) => Roots.Add(t);
-    internal void RemoveRoot(Transform t) => Roots.Remove(t);
+    internal void RemoveRoot(Transform t) => EngineLists.RemoveReference(Roots, t);
     internal int RootIndex(Transform t) => Roots.IndexOf(t);
 
     /// <summary>Marks an object as kept when a scene loads (only whole root objects are kept).</summary>
@@ -326,15 +382,46 @@ public sealed partial class World
 
     private void DiscardUnbuilt(GameObject go)
     {
-        var all = new List<GameObject>();
+        var all = RentObjects();
         CollectHierarchy(go, all);
         foreach (var o in all)
         {
-            foreach (var c in o.Components) { c.IsDestroyed = true; c.OnRemoved(); }
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++) { comps[i].IsDestroyed = true; comps[i].OnRemoved(); }
             o.IsDestroyed = true;
             _anyDestroyed = true;
         }
         go.Transform.DetachForRemoval();
+        Return(all);
+    }
+
+    // Scratch lists for removal and activation. Callbacks may nest these (an OnDisable that
+    // hides another object), so each use rents its own list rather than sharing one.
+    private readonly Stack<List<GameObject>> _objectLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
+    private readonly Stack<List<EngineObject>> _batchLists = new();
+
+    private List<GameObject> RentObjects() => _objectLists.Count > 0 ? _objectLists.Pop() : new List<GameObject>(16);
+
+    private void Return(List<GameObject> list)
+    {
+        list.Clear();
+        _objectLists.Push(list);
+    }
+
+    /// <summary>A copy of an object's components, so callbacks that add or remove components do not disturb the walk.</summary>
+    private List<Component> SnapshotComponents(GameObject o)
+    {
+        var list = _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>(8);
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) list.Add(comps[i]);
+        return list;
+    }
+
+    private void Return(List<Component> list)
+    {
+        list.Clear();
+        _componentLists.Push(list);
     }
 
     // ---- component and activity bookkeeping ----
@@ -366,7 +453,7 @@ public sealed partial class World
     /// <summary>An object (and those below it that are active themselves) became active or inactive.</summary>
     internal void PropagateActive(GameObject root, bool active)
     {
-        var all = new List<GameObject>();
+        var all = RentObjects();
         CollectActiveChain(root, all, true);
         foreach (var go in all)
         {
@@ -386,6 +473,7 @@ public sealed partial class World
                 else if (b.EnabledCalled) CallOnDisable(b);
             }
         }
+        Return(all);
     }
 
     private static void CollectActiveChain(GameObject go, List<GameObject> into, bool isRoot)
@@ -440,7 +528,8 @@ public sealed partial class World
         int guard = 0;
         while (_destroyQueue.Count > 0 && guard++ < 64)
         {
-            var batch = _destroyQueue.ToArray();
+            var batch = _batchLists.Count > 0 ? _batchLists.Pop() : new List<EngineObject>(64);
+            batch.AddRange(_destroyQueue);
             _destroyQueue.Clear();
             foreach (var obj in batch)
             {
@@ -448,32 +537,40 @@ public sealed partial class World
                 if (obj is GameObject go) RemoveObjectNow(go);
                 else if (obj is Component c) RemoveComponentNow(c);
             }
+            batch.Clear();
+            _batchLists.Push(batch);
         }
         if (_anyDestroyed) Compact();
     }
 
     private void RemoveObjectNow(GameObject go)
     {
-        var all = new List<GameObject>();
+        var all = RentObjects();
         CollectHierarchy(go, all);
         foreach (var o in all)
         {
             if (o.IsDestroyed) continue;
             bool active = o.ActiveInHierarchy;
-            foreach (var c in o.Components.ToArray())
+            var comps = SnapshotComponents(o);
+            foreach (var c in comps)
                 if (c is Behaviour b && active && b.EnabledCalled) CallOnDisable(b);
+            Return(comps);
         }
         foreach (var o in all)
         {
             if (o.IsDestroyed) continue;
-            foreach (var c in o.Components.ToArray())
+            var comps = SnapshotComponents(o);
+            foreach (var c in comps)
                 if (c is Behaviour b && b.Awoken) CallOnDestroy(b);
+            Return(comps);
         }
         foreach (var o in all)
         {
             if (o.IsDestroyed) continue;
-            foreach (var c in o.Components)
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 if (c.IsDestroyed) continue;
                 c.IsDestroyed = true;
                 c.OnRemoved();
@@ -481,6 +578,7 @@ public sealed partial class World
             }
             o.IsDestroyed = true;
         }
+        Return(all);
         go.Transform.DetachForRemoval();
         _anyDestroyed = true;
     }
@@ -503,12 +601,13 @@ public sealed partial class World
     private void Compact()
     {
         _anyDestroyed = false;
-        _objects.RemoveAll(static o => o.IsDestroyed);
-        _updates.RemoveAll(static b => b.IsDestroyed);
-        _fixedUpdates.RemoveAll(static b => b.IsDestroyed);
-        _lateUpdates.RemoveAll(static b => b.IsDestroyed);
-        _pauseListeners.RemoveAll(static b => b.IsDestroyed);
-        _startPending.RemoveAll(static b => b.IsDestroyed);
+        EngineLists.RemoveDestroyed(_objects);
+        foreach (var tagged in _byTag.Values) EngineLists.RemoveDestroyed(tagged);
+        EngineLists.RemoveDestroyed(_updates);
+        EngineLists.RemoveDestroyed(_fixedUpdates);
+        EngineLists.RemoveDestroyed(_lateUpdates);
+        EngineLists.RemoveDestroyed(_pauseListeners);
+        EngineLists.RemoveDestroyed(_startPending);
         foreach (var r in _registries.Values) ((IComponentRegistry)r).Compact();
     }
 

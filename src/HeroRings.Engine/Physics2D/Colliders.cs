@@ -56,7 +56,8 @@ public abstract class Collider2D : Component
     private protected (Vector2 Center, Vector2 AxisX, Vector2 AxisY, Vector3 Scale) Placement()
     {
         var t = Transform;
-        var c = t.TransformPoint(new Vector3(_offset, 0));
+        // With no offset the centre is the object's position, which the transform keeps.
+        var c = _offset == Vector2.Zero ? t.Position : t.TransformPoint(new Vector3(_offset, 0));
         var right = Vector3.Transform(Vector3.UnitX, t.Rotation);
         var axisX = new Vector2(right.X, right.Y);
         float len = axisX.Length();

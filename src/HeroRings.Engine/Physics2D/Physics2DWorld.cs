@@ -154,8 +154,9 @@ public sealed class Physics2DWorld
 
     internal void OnLayerChanged(GameObject go)
     {
-        foreach (var comp in go.Components)
-            if (comp is Collider2D c && c.Proxy.InGrid) _moved.Add(c);
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider2D c && c.Proxy.InGrid) _moved.Add(c);
     }
 
     // ---- stepping ----
@@ -165,8 +166,8 @@ public sealed class Physics2DWorld
         if (_anyRemoved)
         {
             _anyRemoved = false;
-            _colliders.RemoveAll(static c => c.IsDestroyed);
-            _bodies.RemoveAll(static b => b.IsDestroyed);
+            EngineLists.RemoveDestroyed(_colliders);
+            EngineLists.RemoveDestroyed(_bodies);
         }
 
         for (int i = 0; i < _bodies.Count; i++)
@@ -313,7 +314,7 @@ public sealed class Physics2DWorld
         for (int i = 0; i < _candidates.Count; i++)
         {
             var c = _candidates[i];
-            if (!c.IsLive || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+            if ((layerMask & (1 << c.GameObject.Layer)) == 0 || !c.IsLive) continue;
             if (!c.Proxy.Shape.Ray(origin, dir, distance, out float d, out var normal)) continue;
             _rayHits.Add(new RaycastHit2D
             {
@@ -352,7 +353,7 @@ public sealed class Physics2DWorld
         Span<float> dist = results.Length <= 64 ? stackalloc float[results.Length] : new float[results.Length];
         foreach (var c in _candidates)
         {
-            if (!c.IsLive || (layerMask & (1 << c.GameObject.Layer)) == 0) continue;
+            if ((layerMask & (1 << c.GameObject.Layer)) == 0 || !c.IsLive) continue;
             if (tag != null && !c.CompareTag(tag)) continue;
             if (c.Proxy.Shape.DistanceTo(point) > radius) continue;
             var pos = c.Transform.Position;

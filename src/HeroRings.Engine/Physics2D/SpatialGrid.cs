@@ -42,7 +42,7 @@ internal sealed class SpatialGrid
             {
                 long key = Key(x, y);
                 if (!_cells.TryGetValue(key, out var list)) continue;
-                list.Remove(c);
+                EngineLists.RemoveReference(list, c);
                 if (list.Count == 0)
                 {
                     _cells.Remove(key);

@@ -13,7 +13,7 @@ public static class CommandLineParser
         Usage: HeroRings [options]
 
           --scene NAME          the scene to open (default: room_start; also room_name, room_game, dice_board, demo)
-          --headless            run without a window (needs --frames or --quit-after)
+          --headless            run without a window (needs --frames or --quit-after, unless --autoplay)
           --frames N            stop after N frames
           --quit-after SECONDS  stop after this many seconds (game time when headless)
           --screenshot PATH     save a PNG of the window to PATH ...
@@ -23,10 +23,15 @@ public static class CommandLineParser
           --touch               phone-like play with on-screen joysticks
           --hidden-window       open the window hidden (for automated runs)
           --verbose             also log debug lines
+          --autoplay            play by itself from the start screen (with --headless; runs on
+                                until stopped, and exits 1 when an error line was logged)
+          --autoplay-exit-after SECONDS
+                                leave each match after this many game seconds (default: stay)
+          --autoplay-test-mode  press the lobby's test button first: every hero, boxes to spare
           --help                show this text
 
-        Exit codes: 0 done, 1 failed while running (no display, screenshot not saved), 2 bad
-        arguments or settings.
+        Exit codes: 0 done, 1 failed while running (no display, screenshot not saved, error
+        lines in an autoplay run), 2 bad arguments or settings.
         """;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -91,6 +96,9 @@ public static class CommandLineParser
                 case "--touch": NoValue(); options = options with { Touch = true }; break;
                 case "--hidden-window": NoValue(); options = options with { HiddenWindow = true }; break;
                 case "--verbose": NoValue(); options = options with { Verbose = true }; break;
+                case "--autoplay": NoValue(); options = options with { Autoplay = true }; break;
+                case "--autoplay-exit-after": options = options with { AutoplayExitAfterSeconds = Seconds(name, Value("a number of seconds"), allowZero: false) }; break;
+                case "--autoplay-test-mode": NoValue(); options = options with { AutoplayTestMode = true }; break;
                 case "--help" or "-h": NoValue(); options = options with { Help = true }; break;
                 default:
                     throw new CommandLineException(arg.StartsWith('-')
@@ -112,9 +120,15 @@ public static class CommandLineParser
             if (o.ScreenshotPath != null) throw new CommandLineException("--screenshot needs a window, so it cannot be used with --headless");
             if (o.Touch) throw new CommandLineException("--touch needs a window, so it cannot be used with --headless");
             if (o.HiddenWindow) throw new CommandLineException("--hidden-window needs a window, so it cannot be used with --headless");
-            if (o.Frames == null && o.QuitAfterSeconds == null)
-                throw new CommandLineException("--headless needs --frames N or --quit-after SECONDS, or it would never stop");
+            if (o.Frames == null && o.QuitAfterSeconds == null && !o.Autoplay)
+                throw new CommandLineException("--headless needs --frames N or --quit-after SECONDS (or --autoplay), or it would never stop");
         }
+        if (o.Autoplay && !o.Headless)
+            throw new CommandLineException("--autoplay drives the game without a window, so it needs --headless");
+        if (o.AutoplayExitAfterSeconds != null && !o.Autoplay)
+            throw new CommandLineException("--autoplay-exit-after says when the autoplay leaves a match, but --autoplay was not given");
+        if (o.AutoplayTestMode && !o.Autoplay)
+            throw new CommandLineException("--autoplay-test-mode changes how the autoplay plays, but --autoplay was not given");
         if (o.ScreenshotPath != null && o.QuitAfterSeconds is double quit && quit <= o.ScreenshotAfterSeconds)
             throw new CommandLineException($"--quit-after {Format(quit)} ends the run before --after {Format(o.ScreenshotAfterSeconds)}, so the screenshot would never be taken");
     }

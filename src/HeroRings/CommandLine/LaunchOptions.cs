@@ -17,4 +17,7 @@ public sealed record LaunchOptions
     public bool Verbose { get; init; }
     public bool HiddenWindow { get; init; }
     public bool Help { get; init; }
+    public bool Autoplay { get; init; }
+    public double? AutoplayExitAfterSeconds { get; init; }
+    public bool AutoplayTestMode { get; init; }
 }

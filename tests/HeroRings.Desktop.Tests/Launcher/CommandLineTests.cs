@@ -33,6 +33,20 @@ public sealed class CommandLineTests
         Assert.Equal(expected, joined);
     }
 
+    [Theory]
+    [InlineData("--headless|--autoplay", false, null)]
+    [InlineData("--headless|--autoplay|--autoplay-exit-after|30|--autoplay-test-mode|--quit-after|600", true, 30.0)]
+    [InlineData("--autoplay|--autoplay-exit-after=0.5|--headless|--autoplay-test-mode", true, 0.5)]
+    public void Autoplay_runs_headless_and_needs_no_stop_of_its_own(string args, bool testMode, double? exitAfter)
+    {
+        var o = CommandLineParser.Parse(args.Split('|'));
+        Assert.True(o.Headless);
+        Assert.True(o.Autoplay);
+        Assert.Equal(testMode, o.AutoplayTestMode);
+        Assert.Equal(exitAfter, o.AutoplayExitAfterSeconds);
+        Assert.Contains("--autoplay-exit-after SECONDS", CommandLineParser.Usage);
+    }
+
     [Fact]
     public void A_repeated_option_keeps_its_last_value_and_help_wins_over_everything()
     {
@@ -61,6 +75,13 @@ public sealed class CommandLineTests
     [InlineData("--touch=yes", "--touch takes no value")]
     [InlineData("--fullscreen", "unknown option \"--fullscreen\"")]
     [InlineData("demo", "unexpected argument \"demo\"")]
+    [InlineData("--autoplay", "--autoplay drives the game without a window, so it needs --headless")]
+    [InlineData("--autoplay=yes|--headless", "--autoplay takes no value")]
+    [InlineData("--headless|--frames|5|--autoplay-exit-after|10", "--autoplay-exit-after says when the autoplay leaves a match, but --autoplay was not given")]
+    [InlineData("--headless|--frames|5|--autoplay-test-mode", "--autoplay-test-mode changes how the autoplay plays, but --autoplay was not given")]
+    [InlineData("--headless|--autoplay|--autoplay-exit-after|0", "--autoplay-exit-after: \"0\" is not a number of seconds above 0")]
+    [InlineData("--headless|--autoplay|--autoplay-exit-after", "--autoplay-exit-after needs")]
+    [InlineData("--headless|--autoplay|--autoplay-test-mode=on", "--autoplay-test-mode takes no value")]
     public void A_bad_command_line_is_an_error_naming_the_argument(string args, string expected)
     {
         var ex = Assert.Throws<CommandLineException>(() => CommandLineParser.Parse(args.Split('|')));

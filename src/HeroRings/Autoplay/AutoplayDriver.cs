@@ -1,0 +1,176 @@
+using HeroRings.Engine;
+using HeroRings.Engine.Logging;
+using HeroRings.Game.Match;
+
+namespace HeroRings.Autoplay;
+
+/// <summary>
+/// A client that plays by itself through the same input a player gives: it presses the start
+/// screen's online button (or waits for the offline entry), presses play in the lobby, plays the
+/// match, and after a while presses exit and plays again. Call <see cref="BeforeFrame"/> before
+/// every frame of the world; it only sets keys, mouse and clicks.
+/// </summary>
+public sealed class AutoplayDriver
+{
+    public const string StartScene = "room_start", LobbyScene = "room_name", MatchScene = "room_game";
+    public const string OnlineButton = "Btn_Online", PlayButton = "Btn_Play", TestButton = "Test_GameALl", ExitButton = "BtnExit";
+    public const string CloseAdButton = "BtnCloseAd";
+
+    // A player looks at a screen for a moment before pressing anything, and retries a press that led nowhere.
+    private const double LookSeconds = 0.5, RetrySeconds = 3;
+
+    private readonly World _world;
+    private readonly AutoplayOptions _options;
+    private readonly Pointer _pointer;
+    private readonly MatchPilot _pilot;
+
+    private string _scene = "";
+    private double _sceneSince, _phaseSince, _lastPress = double.NegativeInfinity, _matchSince;
+    private bool _stuckWarned, _hadCharacter, _exitPressed;
+    private string _lastButton = "";
+    private Player_Control? _own;
+
+    public AutoplayDriver(World world, AutoplayOptions? options = null)
+    {
+        _world = world ?? throw new ArgumentNullException(nameof(world));
+        _options = options ?? new AutoplayOptions();
+        _pointer = new Pointer(world);
+        _pilot = new MatchPilot(world, _options.Seed);
+    }
+
+    /// <summary>What the client is doing: "start", "lobby", "match", "exit", "out" or "elsewhere".</summary>
+    public string Phase { get; private set; } = "";
+
+    /// <summary>Matches in which the own character appeared.</summary>
+    public int MatchesPlayed { get; private set; }
+
+    /// <summary>Times the exit button was pressed.</summary>
+    public int Exits { get; private set; }
+
+    /// <summary>Hero keys pressed so far.</summary>
+    public int Summons => _pilot.Summons;
+
+    private EngineLog Log => _world.Log;
+    private double Now => _world.Time.TimeAsDouble;
+
+    public void BeforeFrame()
+    {
+        _pointer.BeginFrame();
+        if (_world.SceneName != _scene) EnterScene(_world.SceneName);
+        // A full-screen ad covers everything until it is closed, in any scene.
+        if (!_pointer.Busy && _pointer.Reachable(CloseAdButton) != null)
+        {
+            _pilot.ReleaseAll();
+            if (_pointer.Click(CloseAdButton)) Log.Info("autoplay: closing the ad");
+            return;
+        }
+        switch (_scene)
+        {
+            case StartScene: OnStartScreen(); break;
+            case LobbyScene: OnLobby(); break;
+            case MatchScene: OnMatch(); break;
+        }
+        WarnWhenStuck();
+    }
+
+    private void EnterScene(string scene)
+    {
+        _pilot.ReleaseAll();
+        _scene = scene;
+        _sceneSince = Now;
+        _lastPress = double.NegativeInfinity;
+        _lastButton = "";
+        _hadCharacter = _exitPressed = false;
+        _own = null;
+        SetPhase(scene switch
+        {
+            StartScene => "start",
+            LobbyScene => "lobby",
+            MatchScene => "match",
+            _ => "elsewhere",
+        }, scene is StartScene or LobbyScene or MatchScene ? null : $"scene \"{scene}\", nothing to play there");
+    }
+
+    private void OnStartScreen()
+    {
+        // Offline, the screen goes into the lobby by itself.
+        if (!_options.Online) return;
+        TryPress(OnlineButton, "online");
+    }
+
+    private void OnLobby()
+    {
+        if (_options.TestMode && _lastButton != TestButton && _lastButton != PlayButton) TryPress(TestButton, "test mode");
+        else TryPress(PlayButton, "play");
+    }
+
+    private void OnMatch()
+    {
+        if (!EngineObject.Exists(_own)) _own = MatchPilot.Own(_world);
+        if (_own == null)
+        {
+            if (_hadCharacter && Phase == "match")
+            {
+                _pilot.ReleaseAll();
+                SetPhase("out", "the own character is gone");
+            }
+            if (_hadCharacter && !_exitPressed) PressExit();
+            return;
+        }
+        if (!_hadCharacter)
+        {
+            _hadCharacter = true;
+            _matchSince = Now;
+            MatchesPlayed++;
+            Log.Info($"autoplay: character in the match (match {MatchesPlayed})");
+        }
+        if (_exitPressed) return;
+        if (_options.ExitAfterSeconds is double after && Now - _matchSince >= after)
+        {
+            _pilot.ReleaseAll();
+            PressExit();
+            return;
+        }
+        _pilot.Drive(_own, mouseFree: !_pointer.Busy);
+    }
+
+    private void PressExit()
+    {
+        if (!CanPress(ExitButton) || !_pointer.Click(ExitButton)) return;
+        _lastPress = Now;
+        _lastButton = ExitButton;
+        _exitPressed = true;
+        Exits++;
+        SetPhase("exit", $"pressed exit after {Now - _matchSince:0.0} s, {_pilot.Summons} hero keys so far");
+    }
+
+    private void TryPress(string button, string what)
+    {
+        if (!CanPress(button) || !_pointer.Click(button)) return;
+        Log.Info(_lastButton == button ? $"autoplay: pressing {what} again" : $"autoplay: {what}");
+        _lastPress = Now;
+        _lastButton = button;
+    }
+
+    // Another button can follow at once; the same one only after a while without effect.
+    private bool CanPress(string button) =>
+        Now - _sceneSince >= LookSeconds && (button != _lastButton || Now - _lastPress >= RetrySeconds);
+
+    private void SetPhase(string phase, string? detail)
+    {
+        Phase = phase;
+        _stuckWarned = false;
+        _phaseSince = Now;
+        Log.Info(detail == null ? $"autoplay: {phase}" : $"autoplay: {phase} ({detail})");
+    }
+
+    // Playing on in a match is progress; anything else that lasts is worth a line.
+    private void WarnWhenStuck()
+    {
+        if (_stuckWarned || (Phase == "match" && _hadCharacter)) return;
+        double stayed = Now - _phaseSince;
+        if (stayed < _options.StuckWarningSeconds) return;
+        _stuckWarned = true;
+        Log.Warning($"autoplay: still \"{Phase}\" in scene \"{_scene}\" after {stayed:0} s");
+    }
+}
