@@ -60,7 +60,7 @@ public sealed class DesktopHost
             // Escape belongs to the game (back / quit dialogs); only the close button and the game quit.
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
-            ConfigurePlatform(capture);
+            ConfigurePlatform(capture, renderer);
             _world.DrawHook = world =>
             {
                 audio.PlayPending(world);
@@ -74,18 +74,20 @@ public sealed class DesktopHost
         {
             _world.DrawHook = null;
             _world.Platform.ScreenCapturer = null;
+            _world.Platform.ViewCapture = null;
             audio.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private void ConfigurePlatform(ScreenCapture capture)
+    private void ConfigurePlatform(ScreenCapture capture, FrameRenderer renderer)
     {
         var platform = _world.Platform;
         platform.Platform = _options.Touch ? RuntimePlatform.Android : RuntimePlatform.LinuxPlayer;
         platform.UrlOpener = UrlOpener.Create(_world.Log);
         platform.ScreenCapturer = capture.Request;
+        platform.ViewCapture = new RaylibViewCapture(_world, renderer, _world.Log);
     }
 
     /// <returns>False when the window closed before the screenshot the options ask for was taken.</returns>

@@ -107,10 +107,12 @@ public static class Launcher
 
     private static int RunHeadless(LaunchOptions options, GameSettings settings, AssetCatalog assets, IPlayerStore store, TextWriter sink, LogLevel level, Action<EngineLog> report, TextWriter stdout)
     {
-        var errors = options.Autoplay ? new ErrorLineCounter(sink, "[game] ") : null;
+        var errors = options.Autoplay ? new ErrorLineCounter(sink, "[game] ", ExplainedErrors(settings)) : null;
         var host = new HeadlessHost(assets, new HeadlessOptions
         {
             Name = "game",
+            // Every run plays differently (guest names, wandering), as in a window.
+            Seed = null,
             Store = store,
             LogSink = errors ?? sink,
             LogLevel = level,
@@ -129,20 +131,31 @@ public static class Launcher
                 Online = AutoplayRegion.HasRoomServer(settings, store),
                 ExitAfterSeconds = options.AutoplayExitAfterSeconds,
                 TestMode = options.AutoplayTestMode,
+                Seed = Random.Shared.Next(),
             })
             : null;
+        // Online, the server and the sockets keep wall-clock time, so the autoplay plays at frame rate.
+        var pace = autoplay != null && autoplay.Online ? new FramePacer(host.FrameTime) : null;
         for (long i = 0; i < frames && !host.World.Platform.QuitRequested; i++)
         {
             autoplay?.BeforeFrame();
             host.Step();
+            pace?.Wait();
         }
         host.Log.Info($"headless: stepped {host.World.Time.FrameCount} frames, {host.World.Time.TimeAsDouble:0.00} s of game time");
         if (autoplay == null || errors == null) return Ok;
-        var summary = $"autoplay: done: {autoplay.MatchesPlayed} matches, {autoplay.Exits} exits, {autoplay.Summons} hero keys, {errors.Errors} error lines";
+        var summary = $"autoplay: done: {autoplay.MatchesPlayed} matches, {autoplay.Exits} exits, {autoplay.Summons} hero keys, {errors.Errors} error lines"
+            + (errors.ExplainedErrors > 0 ? $" (and {errors.ExplainedErrors} of the backend's \"{NoBackendError}\", since no backend is configured)" : "");
         host.Log.Info(summary);
         if (!ReferenceEquals(sink, stdout)) stdout.WriteLine(summary);
         return errors.Errors == 0 ? Ok : Failed;
     }
+
+    private const string NoBackendError = "Nimbo initialization failed: missing App Id or Secret Key";
+
+    // The lobby's backend manager writes this error on every visit while the settings name no backend.
+    private static string[] ExplainedErrors(GameSettings settings) =>
+        settings.Backend.AppId.Length == 0 || settings.Backend.AppSecret.Length == 0 ? [NoBackendError] : [];
 
     private static int RunWindow(LaunchOptions options, GameSettings settings, AssetCatalog assets, IPlayerStore store, TextWriter sink, LogLevel level, Action<EngineLog> report, TextWriter stderr)
     {

@@ -17,6 +17,8 @@ namespace HeroRings.Bench.Match;
 /// <summary>
 /// A full offline match, headless on one thread: the own character and seven opponents with 24
 /// heroes each, the map's crates and monsters, every gun firing, stepped at 60 frames per second.
+/// Options: <c>--seconds N</c> measured (default 60); <c>--alloc-report</c> to sample the GC's
+/// AllocationTick events during the measured frames and print the allocated types.
 /// </summary>
 public sealed class MatchBench : IBench
 {
@@ -29,6 +31,7 @@ public sealed class MatchBench : IBench
     public int Run(string[] args)
     {
         int seconds = Engine.EngineBench.Option(args, "--seconds", 60);
+        bool allocReport = args.Contains("--alloc-report");
         var catalog = new AssetCatalog();
         GameAssets.Register(catalog);
         var store = new MemoryPlayerStore();
@@ -67,6 +70,8 @@ public sealed class MatchBench : IBench
         var times = new double[frames];
         long shots = 0;
         var sw = new Stopwatch();
+        using var report = allocReport ? new AllocationReport() : null;
+        report?.Start();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         int gen0Before = GC.CollectionCount(0);
         for (int f = 0; f < frames; f++)
@@ -80,6 +85,7 @@ public sealed class MatchBench : IBench
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         int gen0 = GC.CollectionCount(0) - gen0Before;
+        report?.Stop();
         int crates = Count(host, "Box");
         int left = Count(host, "Player");
         if (left != Characters || !EngineObject.Exists(me))
@@ -93,6 +99,7 @@ public sealed class MatchBench : IBench
         Console.WriteLine($"{frames} frames at 60 fps ({seconds} s of game time), about {shots * 64 / frames} shots in flight");
         Console.WriteLine($"frame ms: median {Percentile(times, 0.5):0.000}, p90 {Percentile(times, 0.9):0.000}, p99 {Percentile(times, 0.99):0.000}, max {times[^1]:0.000}");
         Console.WriteLine($"allocated: {allocated / (double)frames:0} B/frame ({allocated} B total), gen0 collections: {gen0}");
+        report?.Print(Console.Out, frames);
         return 0;
     }
 

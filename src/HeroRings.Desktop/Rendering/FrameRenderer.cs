@@ -23,6 +23,7 @@ public sealed class FrameRenderer : IDisposable
     private static readonly CameraOrder ByDepth = new();
 
     private readonly WorldDrawList _drawList = new();
+    private readonly WorldDrawList _captureList = new();
     private readonly List<Camera> _cameras = new(8);
     private readonly SpriteDrawer _sprites = new();
     private readonly GameFont _font;
@@ -56,7 +57,7 @@ public sealed class FrameRenderer : IDisposable
             try
             {
                 Raylib.ClearBackground(camera.BackgroundColor.ToRaylib());
-                DrawCamera(world, camera, texture.Width, texture.Height);
+                DrawCamera(world, camera, texture.Width, texture.Height, _drawList);
             }
             finally
             {
@@ -71,7 +72,7 @@ public sealed class FrameRenderer : IDisposable
             Raylib.ClearBackground((main?.BackgroundColor ?? Engine.Rendering.Color.Black).ToRaylib());
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
             foreach (var camera in _cameras)
-                if (camera.TargetTexture == null) DrawCamera(world, camera, width, height);
+                if (camera.TargetTexture == null) DrawCamera(world, camera, width, height, _drawList);
             UiRenderer.Draw(world);
             _capture.SavePending();
         }
@@ -82,7 +83,17 @@ public sealed class FrameRenderer : IDisposable
         }
     }
 
-    private void DrawCamera(World world, Camera camera, int width, int height)
+    /// <summary>
+    /// Draws one camera at once into the active target, as the world stands now: view captures
+    /// are taken mid-frame, after this frame's draw list was built.
+    /// </summary>
+    public void DrawCameraNow(World world, Camera camera, int width, int height)
+    {
+        _captureList.Build(world);
+        DrawCamera(world, camera, width, height, _captureList);
+    }
+
+    private void DrawCamera(World world, Camera camera, int width, int height, WorldDrawList drawList)
     {
         if (!camera.Orthographic)
         {
@@ -90,7 +101,7 @@ public sealed class FrameRenderer : IDisposable
             return;
         }
         var view = OrthoView.Of(camera, width, height);
-        var items = _drawList.Items;
+        var items = drawList.Items;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];

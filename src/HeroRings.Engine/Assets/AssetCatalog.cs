@@ -12,6 +12,13 @@ public sealed class Template
     public string Name { get; }
     public Action<GameObject> Build { get; }
 
+    /// <summary>
+    /// The most components (the transform included) a root object built from this template has had,
+    /// so the next one's list is made that size rather than grown. Only a size hint: a race between
+    /// worlds on two threads costs at most a grown list.
+    /// </summary>
+    internal int ComponentCapacity { get; set; } = GameObject.DefaultComponentCapacity;
+
     public override string ToString() => $"template \"{Name}\"";
 }
 

@@ -7,7 +7,7 @@ public sealed class GameObject : EngineObject
 {
     public const string Untagged = "Untagged";
 
-    private readonly List<Component> _components = new(4);
+    private readonly List<Component> _components;
     private bool _activeSelf = true;
     private int _layer;
     private string _tag = Untagged;
@@ -17,8 +17,14 @@ public sealed class GameObject : EngineObject
     /// <summary>Creates an object in the current world.</summary>
     public GameObject(string name = "GameObject") : this(World.Current, name) { }
 
-    public GameObject(World world, string name)
+    public GameObject(World world, string name) : this(world, name, DefaultComponentCapacity) { }
+
+    internal const int DefaultComponentCapacity = 4;
+
+    /// <summary>An object whose component list holds <paramref name="componentCapacity"/> (the transform included) before it grows.</summary>
+    internal GameObject(World world, string name, int componentCapacity)
     {
+        _components = new List<Component>(Math.Max(componentCapacity, 1));
         World = world ?? throw new ArgumentNullException(nameof(world));
         Name = name;
         Transform = new Transform();

@@ -13,7 +13,8 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
-    private readonly List<Transform> _children = new(0);
+    // Made with the first child: most objects (shots, effects) never have one.
+    private List<Transform>? _children;
 
     // World values kept until the next change here or above (Version moves with both), since
     // physics, aiming and drawing read them many times a frame. Same arithmetic, same values.
@@ -116,20 +117,24 @@ public sealed class Transform : Component
         }
     }
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
     public Transform GetChild(int index)
     {
-        if ((uint)index >= (uint)_children.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), index, $"\"{Name}\" has {_children.Count} children");
+        if (_children == null || (uint)index >= (uint)_children.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"\"{Name}\" has {ChildCount} children");
         return _children[index];
     }
 
-    public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children in order: the live list, which later changes show through.</summary>
+    public IReadOnlyList<Transform> Children => ChildList;
+
+    private List<Transform> ChildList => _children ??= new List<Transform>(0);
 
     /// <summary>The first child with the given name, or null.</summary>
     public Transform? Find(string childName)
     {
+        if (_children == null) return null;
         foreach (var c in _children)
             if (c.Name == childName) return c;
         return null;
@@ -178,11 +183,11 @@ public sealed class Transform : Component
         var worldRot = Rotation;
         var worldScale = LossyScale;
 
-        if (_parent != null) EngineLists.RemoveReference(_parent._children, this);
+        if (_parent != null) EngineLists.RemoveReference(_parent.ChildList, this);
         else World.RemoveRoot(this);
         _parent = parent;
         World.HierarchyChanged();
-        if (parent != null) parent._children.Add(this);
+        if (parent != null) parent.ChildList.Add(this);
         else World.AddRoot(this);
 
         if (keepWorldPlacement)
@@ -197,12 +202,12 @@ public sealed class Transform : Component
         if (wasActive != isActive) World.PropagateActive(GameObject, isActive);
     }
 
-    public int GetSiblingIndex() => _parent != null ? _parent._children.IndexOf(this) : World.RootIndex(this);
+    public int GetSiblingIndex() => _parent != null ? _parent.ChildList.IndexOf(this) : World.RootIndex(this);
 
     /// <summary>Moves this transform to the given place among its siblings (clamped to the list).</summary>
     public void SetSiblingIndex(int index)
     {
-        var list = _parent != null ? _parent._children : World.Roots;
+        var list = _parent != null ? _parent.ChildList : World.Roots;
         EngineLists.RemoveReference(list, this);
         index = Math.Clamp(index, 0, list.Count);
         list.Insert(index, this);
@@ -221,7 +226,7 @@ public sealed class Transform : Component
 
     internal void DetachForRemoval()
     {
-        if (_parent != null) EngineLists.RemoveReference(_parent._children, this);
+        if (_parent != null) EngineLists.RemoveReference(_parent.ChildList, this);
         else World.RemoveRoot(this);
         _parent = null;
         World.HierarchyChanged();
@@ -232,13 +237,17 @@ public sealed class Transform : Component
     private void ForgetWorldValues()
     {
         _positionVersion = _rotationVersion = _scaleVersion = -1;
-        for (int i = 0; i < _children.Count; i++) _children[i].ForgetWorldValues();
+        var children = _children;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++) children[i].ForgetWorldValues();
     }
 
     private void Touch()
     {
         Version++;
-        for (int i = 0; i < _children.Count; i++) _children[i].Touch();
+        var children = _children;
+        if (children == null) return;
+        for (int i = 0; i < children.Count; i++) children[i].Touch();
     }
 
     private static Vector3 SafeDivide(Vector3 a, Vector3 b) => new(

@@ -336,8 +336,9 @@ public sealed partial class World
         GameObject? go = null;
         try
         {
-            go = new GameObject(this, template.Name);
+            go = new GameObject(this, template.Name, template.ComponentCapacity);
             template.Build(go);
+            if (go.Components.Count > template.ComponentCapacity) template.ComponentCapacity = go.Components.Count;
             if (parent != null) go.Transform.SetParent(parent, false);
             if (position is Vector3 p) go.Transform.Position = p;
             if (rotation is Quaternion r) go.Transform.Rotation = r;

@@ -8,7 +8,8 @@ namespace HeroRings.Engine.Hosting;
 public sealed class HeadlessOptions
 {
     public string Name { get; init; } = "test";
-    public int Seed { get; init; } = 1;
+    /// <summary>Seed of the world's random; null seeds it from the clock.</summary>
+    public int? Seed { get; init; } = 1;
     public float FrameTime { get; init; } = 1f / 60f;
     public IPlayerStore? Store { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Debug;

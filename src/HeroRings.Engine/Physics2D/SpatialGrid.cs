@@ -11,6 +11,7 @@ internal sealed class SpatialGrid
 {
     public const float CellSize = 4f;
     private const float Inverse = 1f / CellSize;
+    private const int CellListCapacity = 16;
 
     private readonly Dictionary<long, List<Collider2D>> _cells = new();
     private readonly Stack<List<Collider2D>> _spare = new();
@@ -122,7 +123,10 @@ internal sealed class SpatialGrid
         long key = Key(x, y);
         if (_cells.TryGetValue(key, out var list)) return list;
         if (!create) return null;
-        list = _spare.Count > 0 ? _spare.Pop() : new List<Collider2D>(4);
+        // Roomy from the start: emptied cells hand their lists on through the spare stack, so
+        // small lists kept landing in busy cells and growing there long after the start. A busy
+        // cell holds about 16 colliders.
+        list = _spare.Count > 0 ? _spare.Pop() : new List<Collider2D>(CellListCapacity);
         _cells[key] = list;
         return list;
     }

@@ -48,6 +48,9 @@ public sealed class PlatformServices
     /// <summary>How the host saves the screen as a PNG at a path.</summary>
     public Action<string>? ScreenCapturer { get; set; }
 
+    /// <summary>Off-screen pictures of cameras; null where the host draws nothing (headless).</summary>
+    public Rendering.IViewCapture? ViewCapture { get; set; }
+
     public List<string> OpenedUrls { get; } = new();
 
     public void Quit() => QuitRequested = true;

@@ -9,7 +9,7 @@ namespace HeroRings.Game.Net;
 public static class RemoteCalls
 {
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Cache = new();
+    private static readonly ConcurrentDictionary<(Type Type, string Method, int Arity), MethodInfo?> Cache = new();
 
     /// <summary>Calls the marked operation of that name on each behaviour of the object; the number of behaviours that took it.</summary>
     public static int Deliver(GameObject target, string method, object?[] args)
@@ -26,10 +26,11 @@ public static class RemoteCalls
         return delivered;
     }
 
-    private static MethodInfo? Find(Type type, string method, int arity) => Cache.GetOrAdd((type, method + "/" + arity), key =>
+    // Looked up once per behaviour type, name and count of arguments; later lookups make no key string or closure.
+    private static MethodInfo? Find(Type type, string method, int arity) => Cache.GetOrAdd((type, method, arity), static key =>
     {
-        foreach (var m in key.Item1.GetMethods(Flags))
-            if (m.Name == method && m.GetParameters().Length == arity && m.IsDefined(typeof(NetworkRpcAttribute), true))
+        foreach (var m in key.Type.GetMethods(Flags))
+            if (m.Name == key.Method && m.GetParameters().Length == key.Arity && m.IsDefined(typeof(NetworkRpcAttribute), true))
                 return m;
         return null;
     });

@@ -16,6 +16,9 @@ public sealed class RoomMatchNet : IMatchNet
     private readonly List<MatchPlayer> _list = new(8);
     private MatchPlayer? _nobody;
 
+    // The score as last sent, boxed: the own character publishes it every second, mostly unchanged.
+    private object? _scoreBox;
+
     public RoomMatchNet(World world, NetworkService service)
     {
         _world = world;
@@ -32,7 +35,8 @@ public sealed class RoomMatchNet : IMatchNet
         get
         {
             _list.Clear();
-            foreach (var p in Client.PlayerList) _list.Add(Wrap(p));
+            var players = Client.PlayerList;
+            for (int i = 0; i < players.Count; i++) _list.Add(Wrap(players[i]));
             return _list;
         }
     }
@@ -51,7 +55,9 @@ public sealed class RoomMatchNet : IMatchNet
 
     public void SetScoreProperty(int score)
     {
-        if (Client.InRoom) Client.SetLocalProperty(ScoreProperty, score);
+        if (!Client.InRoom) return;
+        if (_scoreBox is not int last || last != score) _scoreBox = score;
+        Client.SetLocalProperty(ScoreProperty, _scoreBox);
     }
 
     public int ViewId(GameObject obj) => View(obj)?.ViewId ?? 0;

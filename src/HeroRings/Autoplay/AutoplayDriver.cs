@@ -38,6 +38,9 @@ public sealed class AutoplayDriver
         _pilot = new MatchPilot(world, _options.Seed);
     }
 
+    /// <summary>Whether it plays through the online button.</summary>
+    public bool Online => _options.Online;
+
     /// <summary>What the client is doing: "start", "lobby", "match", "exit", "out" or "elsewhere".</summary>
     public string Phase { get; private set; } = "";
 

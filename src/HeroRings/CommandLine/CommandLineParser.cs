@@ -24,7 +24,8 @@ public static class CommandLineParser
           --hidden-window       open the window hidden (for automated runs)
           --verbose             also log debug lines
           --autoplay            play by itself from the start screen (with --headless; runs on
-                                until stopped, and exits 1 when an error line was logged)
+                                until stopped, and exits 1 when an error line was logged;
+                                online it keeps to wall-clock frame rate, offline it runs flat out)
           --autoplay-exit-after SECONDS
                                 leave each match after this many game seconds (default: stay)
           --autoplay-test-mode  press the lobby's test button first: every hero, boxes to spare

@@ -114,7 +114,7 @@ public sealed partial class Connect_Lobby : Behaviour, INetworkCallbacks
         {
             if (Exists(panel_connecting) && panel_connecting!.ActiveSelf && _client.InLobby) panel_connecting.SetActive(false);
         }
-        var state = _client.State.ToString();
+        var state = ClientStateText.Of(_client.State);
         SetText(txt_status, state);
         SetText(text_connecting, state);
     }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Reflection;
 using HeroRings.Engine;
 
@@ -12,16 +13,25 @@ internal static class OpponentScores
 {
     public const string OpponentType = "AI_Control";
 
-    private sealed record Members(Func<object, object?> Name, Func<object, object?> Score);
+    // The score is read as an int, not boxed: the table reads every opponent at each refresh.
+    private sealed record Members(Func<object, object?> Name, Func<object, int> Score);
 
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly ConcurrentDictionary<Type, Members?> Cache = new();
 
+    // Whether a type is named AI_Control, kept per type: Type.Name lives in a cache the GC may
+    // drop, so asking it at each refresh makes the name string again now and then.
+    private static readonly ConcurrentDictionary<Type, bool> IsOpponent = new();
+
     /// <summary>The opponent behaviour on the object, or null when it carries none.</summary>
     public static Component? Find(GameObject go)
     {
-        foreach (var c in go.Components)
-            if (!c.IsDestroyed && c.GetType().Name == OpponentType) return c;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsDestroyed && IsOpponent.GetOrAdd(c.GetType(), static t => t.Name == OpponentType)) return c;
+        }
         return null;
     }
 
@@ -32,7 +42,7 @@ internal static class OpponentScores
         var members = Cache.GetOrAdd(opponent.GetType(), Resolve);
         if (members == null) return false;
         string name = members.Name(opponent) as string ?? "";
-        int score = members.Score(opponent) is int s ? s : 0;
+        int score = members.Score(opponent);
         entry = new Table_score(name, score);
         return true;
     }
@@ -40,7 +50,7 @@ internal static class OpponentScores
     private static Members? Resolve(Type type)
     {
         var name = Getter(type, "player_name", typeof(string));
-        var score = Getter(type, "player_score", typeof(int));
+        var score = IntGetter(type, "player_score");
         return name != null && score != null ? new Members(name, score) : null;
     }
 
@@ -49,6 +59,19 @@ internal static class OpponentScores
         if (type.GetField(member, Flags) is { } field && field.FieldType == valueType) return field.GetValue;
         if (type.GetProperty(member, Flags) is { CanRead: true } property && property.PropertyType == valueType)
             return property.GetValue;
+        return null;
+    }
+
+    /// <summary>An int field read without boxing; an int property as before, through reflection.</summary>
+    private static Func<object, int>? IntGetter(Type type, string member)
+    {
+        if (type.GetField(member, Flags) is { } field && field.FieldType == typeof(int))
+        {
+            var target = Expression.Parameter(typeof(object), "target");
+            return Expression.Lambda<Func<object, int>>(Expression.Field(Expression.Convert(target, type), field), target).Compile();
+        }
+        if (type.GetProperty(member, Flags) is { CanRead: true } property && property.PropertyType == typeof(int))
+            return o => property.GetValue(o) is int s ? s : 0;
         return null;
     }
 }

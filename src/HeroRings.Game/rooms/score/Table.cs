@@ -28,6 +28,18 @@ public sealed class Table : Behaviour
     private readonly HashSet<Type> _unreadable = new();
     private readonly WaitForSeconds _wait = new(RefreshSeconds);
 
+    // Each row's text with the name and score it was made from, so a refresh builds a row's text
+    // again only when one of them changed; and each player name's label, made once.
+    private ShownRow[] _rowTexts = [];
+    private readonly Dictionary<string, string> _playerLabels = new(StringComparer.Ordinal);
+
+    private struct ShownRow
+    {
+        public string? Name;
+        public int Score;
+        public string? Text;
+    }
+
     protected override void Start()
     {
         for (int i = 0; i < info_player_obj.Length; i++)
@@ -50,15 +62,16 @@ public sealed class Table : Behaviour
         var client = NetworkService.Of(World)?.Client;
         if (client != null && !client.InRoom)
         {
-            SetRow(0, client.State.ToString());
+            SetRow(0, ClientStateText.Of(client.State));
             return;
         }
 
         _entries.Clear();
         if (client != null)
         {
-            foreach (var p in client.PlayerList)
-                _entries.Add(new Table_score(PlayerLabel(p.NickName), p.GetInt(RoomMatchNet.ScoreProperty)));
+            var players = client.PlayerList;
+            for (int p = 0; p < players.Count; p++)
+                _entries.Add(new Table_score(CachedPlayerLabel(players[p].NickName), players[p].GetInt(RoomMatchNet.ScoreProperty)));
         }
         else AddOfflinePlayers();
         AddOpponents();
@@ -66,7 +79,7 @@ public sealed class Table : Behaviour
 
         int i = 0;
         for (; i < _entries.Count && i != top && i < info_player_obj.Length; i++)
-            SetRow(i, RowText(_entries[i]));
+            SetRow(i, CachedRowText(i, _entries[i]));
         for (; i < info_player_obj.Length; i++)
             SetRow(i, "");
     }
@@ -76,8 +89,12 @@ public sealed class Table : Behaviour
     {
         var net = MatchNet.Of(World);
         var scores = (net as OfflineMatchNet)?.ScoreProperties;
-        foreach (var p in net.PlayerList)
-            _entries.Add(new Table_score(PlayerLabel(p.NickName), scores != null && scores.TryGetValue(p.ActorNumber, out int s) ? s : 0));
+        var players = net.PlayerList;
+        for (int i = 0; i < players.Count; i++)
+        {
+            var p = players[i];
+            _entries.Add(new Table_score(CachedPlayerLabel(p.NickName), scores != null && scores.TryGetValue(p.ActorNumber, out int s) ? s : 0));
+        }
     }
 
     private void AddOpponents()
@@ -112,8 +129,30 @@ public sealed class Table : Behaviour
 
     internal static string PlayerLabel(string nickName) => string.Format(CultureInfo.InvariantCulture, "{0} {1}", "", nickName);
 
+    private string CachedPlayerLabel(string nickName)
+    {
+        if (_playerLabels.TryGetValue(nickName, out var label)) return label;
+        // Names come and go with room members; keep the cache from growing without end.
+        if (_playerLabels.Count >= 64) _playerLabels.Clear();
+        label = PlayerLabel(nickName);
+        _playerLabels[nickName] = label;
+        return label;
+    }
+
+    /// <summary>The row's text for the entry: the one made last time when the name and score are the same.</summary>
+    private string CachedRowText(int row, Table_score entry)
+    {
+        if (_rowTexts.Length < info_player_obj.Length) Array.Resize(ref _rowTexts, info_player_obj.Length);
+        if (row >= _rowTexts.Length) return RowText(entry);
+        ref var shown = ref _rowTexts[row];
+        if (shown.Text == null || shown.Score != entry.score || !string.Equals(shown.Name, entry.info_player, StringComparison.Ordinal))
+            shown = new ShownRow { Name = entry.info_player, Score = entry.score, Text = RowText(entry) };
+        return shown.Text;
+    }
+
+    // Interpolated rather than string.Format, which would box the score: the same text.
     internal static string RowText(Table_score entry) =>
-        string.Format(CultureInfo.InvariantCulture, "{0} - {1}", entry.info_player, entry.score);
+        string.Create(CultureInfo.InvariantCulture, $"{entry.info_player} - {entry.score}");
 
     private Label? RowLabel(int row)
     {
