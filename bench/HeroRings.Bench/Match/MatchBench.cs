@@ -58,12 +58,12 @@ public sealed class MatchBench : IBench
         var me = host.Run(() => Player_Control.In)!;
         var opponents = host.Run(() => host.World.FindGameObjectsWithTag("Player")
             .Select(g => g.GetComponent<AI_Control>()).OfType<AI_Control>().ToArray());
-        int guns = host.Run(() => FillHeroes(host, me, opponents));
+        int guns = host.Run(() => MatchLoad.FillHeroes(host.World, me, opponents, HeroesEach));
 
         // The own character aims right and holds the button; every opponent is locked on to it.
         host.MoveMouse(new Vector2(1200, 360));
         host.Hold(KeyCode.Mouse0);
-        Keep(me, opponents);
+        MatchLoad.Keep(me, opponents);
         host.Step(120);
 
         int frames = seconds * 60;
@@ -80,7 +80,7 @@ public sealed class MatchBench : IBench
             host.World.Step(Frame);
             times[f] = sw.Elapsed.TotalMilliseconds;
             // Outside the timing: nobody dies, so the load stays full for the whole run.
-            Keep(me, opponents);
+            MatchLoad.Keep(me, opponents);
             if ((f & 63) == 0) shots += CountNoAlloc(host, "Amm");
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
@@ -101,47 +101,6 @@ public sealed class MatchBench : IBench
         Console.WriteLine($"allocated: {allocated / (double)frames:0} B/frame ({allocated} B total), gen0 collections: {gen0}");
         report?.Print(Console.Out, frames);
         return 0;
-    }
-
-    /// <summary>Tops every character up to 24 heroes, gun kinds in turn, the way the panel creates them.</summary>
-    private static int FillHeroes(HeadlessHost host, Player_Control me, AI_Control[] opponents)
-    {
-        var net = MatchNet.Of(host.World);
-        var catalogue = Scr_GameData.In!.hero_data;
-        var kinds = GameData.Load().Heroes;
-        var gunKinds = Enumerable.Range(0, kinds.Count).Where(k => kinds[k].Type == Scr_Type.heroType.gun).ToArray();
-        var owners = new List<(GameObject Owner, GameObject Container)> { (me.GameObject, me.hero!) };
-        owners.AddRange(opponents.Select(o => (o.GameObject, o.hero!)));
-        int next = 0, guns = 0;
-        foreach (var (owner, container) in owners)
-        {
-            int view = net.ViewId(owner);
-            while (container.Transform.ChildCount < HeroesEach)
-            {
-                var hero = net.Instantiate(catalogue[gunKinds[next++ % gunKinds.Length]].objHero!.NetworkPath,
-                    new Vector3(500, 500, 0), Quaternion.Identity, 0, [view]);
-                if (hero == null) throw new InvalidOperationException("match: a hero could not be created: " + string.Join(" | ", host.Log.Texts(LogLevel.Error)));
-                hero.Transform.SetParent(container.Transform, false);
-            }
-            for (int i = 0; i < container.Transform.ChildCount; i++)
-            {
-                var h = container.Transform.GetChild(i).GetComponent<Hero_Control>();
-                if (h == null) continue;
-                h.hero_hp = 1e9f;
-                if (h.hero_type == Scr_Type.heroType.gun) guns++;
-            }
-        }
-        return guns;
-    }
-
-    private static void Keep(Player_Control me, AI_Control[] opponents)
-    {
-        me.player_hp = 1e9f;
-        foreach (var o in opponents)
-        {
-            o.player_hp = 1e9f;
-            o.lock_tranform = me.GameObject;
-        }
     }
 
     private static readonly List<GameObject> Scratch = new(4096);
