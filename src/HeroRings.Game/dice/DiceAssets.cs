@@ -3,6 +3,7 @@ using HeroRings.Engine;
 using HeroRings.Engine.Physics3D;
 using HeroRings.Engine.Rendering;
 using HeroRings.Engine.UI;
+using HeroRings.Game.Rooms.Start;
 
 namespace HeroRings.Game.Dice;
 
@@ -126,6 +127,16 @@ public static class DiceAssets
             Alignment = TextAlign.Left,
             FontSize = 20,
         });
+
+        // The way back to the start screen, clear of the roll panel and the pictures.
+        var backObject = world.CreateObject("btn_Back", canvasObject.Transform);
+        var back = backObject.AddComponent(new Button
+        {
+            Layout = RectLayout.At(Anchor.BottomLeft, new Vector2(16, -16), new Vector2(140, 48)),
+            Color = new Color(70, 80, 100),
+        });
+        world.CreateObject("caption", backObject.Transform).AddComponent(new Label { Text = "BACK", FontSize = 24 });
+        back.OnClick.AddListener(backObject.AddComponent(new SceneLink { scene = FrontEndAssets.StartScene }).Open);
 
         var rollPanel = world.CreateObject("panel_Roll", canvasObject.Transform);
         rollPanel.AddComponent(new Panel

@@ -112,6 +112,7 @@ internal sealed class FrontEndWorld
     {
         var catalog = new AssetCatalog();
         FrontEndAssets.Register(catalog);
+        HeroRings.Game.Dice.DiceAssets.Register(catalog);
         if (withLobby) catalog.AddScene(FrontEndAssets.LobbyScene, world => world.CreateObject(LobbyMarker));
         catalog.AddScene(PanelScene, world =>
         {

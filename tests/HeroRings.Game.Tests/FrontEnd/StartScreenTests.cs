@@ -165,4 +165,26 @@ public class StartScreenTests
         Assert.Equal(60, f.Platform.TargetFrameRate);
         Assert.Equal(0, f.Platform.VSyncCount);
     }
+
+    [Fact]
+    public void The_dice_board_button_leaves_for_the_board_for_good_and_its_back_button_returns()
+    {
+        var f = new FrontEndWorld(internet: false);
+        double opened = f.OpenStart().World.Time.TimeAsDouble;
+        f.StepTo(opened + 1.0);
+
+        f.Click("Btn_DiceBoard");
+        f.Host.Step();
+        Assert.Equal(FrontEndAssets.DiceBoardScene, f.World.SceneName);
+        // The offline entry's two seconds pass on the board without taking the player to the lobby.
+        f.StepTo(opened + 3.0);
+        Assert.Equal(FrontEndAssets.DiceBoardScene, f.World.SceneName);
+
+        f.Click("btn_Back");
+        f.Host.Step();
+        Assert.Equal(FrontEndAssets.StartScene, f.World.SceneName);
+        double back = f.World.Time.TimeAsDouble;
+        f.StepTo(back + 2.05);
+        Assert.True(f.InLobby);
+    }
 }

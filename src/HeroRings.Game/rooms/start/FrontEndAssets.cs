@@ -11,6 +11,9 @@ public static class FrontEndAssets
     /// <summary>The lobby, which the start screen leads to; another part of the game registers it.</summary>
     public const string LobbyScene = "room_name";
 
+    /// <summary>The dice board, reached from the start screen and leading back to it.</summary>
+    public const string DiceBoardScene = Dice.DiceAssets.SceneName;
+
     public static void Register(AssetCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);

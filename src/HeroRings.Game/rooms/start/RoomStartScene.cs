@@ -33,6 +33,10 @@ internal static class RoomStartScene
         FrontEndUi.Button(canvas, "Btn_Online", "PLAY ONLINE", Anchor.Center, new Vector2(0, 10), new Vector2(280, 64), fontSize: 26).OnClick.AddListener(modes.Btn_Online);
         FrontEndUi.Button(canvas, "Btn_Offline", "PLAY OFFLINE", Anchor.Center, new Vector2(0, 84), new Vector2(280, 48), new Color(70, 80, 100)).OnClick.AddListener(modes.Btn_Offline);
 
+        // A side way to the dice board; the offline entry runs on unless it is pressed.
+        var dice = FrontEndUi.Button(canvas, "Btn_DiceBoard", "DICE BOARD", Anchor.BottomLeft, new Vector2(16, -16), new Vector2(160, 44), new Color(70, 80, 100));
+        dice.OnClick.AddListener(dice.GameObject.AddComponent(new SceneLink { scene = FrontEndAssets.DiceBoardScene, stopFirst = modes }).Open);
+
         SettingsRow(canvas);
     }
 
