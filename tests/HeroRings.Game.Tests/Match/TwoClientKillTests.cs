@@ -8,52 +8,21 @@ using HeroRings.Game.Match;
 using HeroRings.Game.Net;
 using HeroRings.Network;
 using HeroRings.Network.Client;
-using HeroRings.Network.Transport;
-using HeroRings.RoomServer.Server;
+using HeroRings.Game.Tests.Support;
 
 namespace HeroRings.Game.Tests.Match;
 
 /// <summary>Two devices and a room server in one process: kills are decided and credited across devices.</summary>
 public sealed class TwoClientKillTests : IDisposable
 {
-    private const float Frame = 1f / 50f;
-    private readonly InMemoryNetwork _network = new();
-    private readonly RoomServerHost _server;
-    private readonly int _port;
-    private double _now;
+    private const float Frame = InMemoryRoomServer.Frame;
+    private readonly InMemoryRoomServer _room = new();
 
-    public TwoClientKillTests()
-    {
-        _server = new RoomServerHost(_network.CreateServer(), clock: () => _now);
-        _port = _server.Listen(0);
-    }
+    public void Dispose() => _room.Dispose();
 
-    public void Dispose() => _server.Dispose();
+    private HeadlessHost Device(string name) => _room.Device(name, MatchWorld.Catalog, MatchWorld.ArenaScene);
 
-    private HeadlessHost Device(string name)
-    {
-        var host = new HeadlessHost(MatchWorld.Catalog, new HeadlessOptions { Name = name, FrameTime = Frame, Configure = GameSetup.Configure, Seed = name.Length });
-        host.World.Screen.Width = 1280;
-        host.World.Screen.Height = 720;
-        NetworkService.Install(host.World, new RoomClientOptions
-        {
-            TransportFactory = _network.CreateClient,
-            Regions = RegionSettings.AllOn("127.0.0.1", _port),
-            Clock = () => _now,
-        });
-        host.LoadScene(MatchWorld.ArenaScene);
-        return host;
-    }
-
-    private void Step(HeadlessHost[] hosts, int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            _now += Frame;
-            foreach (var h in hosts) h.Step();
-            _server.Step();
-        }
-    }
+    private void Step(HeadlessHost[] hosts, int frames = 1) => _room.Step(hosts, frames);
 
     private static RoomClient Client(HeadlessHost h) => NetworkService.Of(h.World)!.Client;
 

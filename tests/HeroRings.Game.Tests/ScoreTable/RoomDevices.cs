@@ -5,49 +5,24 @@ using HeroRings.Game.Assets;
 using HeroRings.Game.Heroes;
 using HeroRings.Network;
 using HeroRings.Network.Client;
-using HeroRings.Network.Transport;
-using HeroRings.RoomServer.Server;
+using HeroRings.Game.Tests.Support;
 
 namespace HeroRings.Game.Tests.ScoreTable;
 
 /// <summary>Several devices on the bare panels scene and a room server, in one process over an in-memory network.</summary>
 internal sealed class RoomDevices : IDisposable
 {
-    public const float Frame = 1f / 50f;
+    public const float Frame = InMemoryRoomServer.Frame;
 
-    private readonly InMemoryNetwork _network = new();
-    private readonly RoomServerHost _server;
-    private readonly int _port;
+    private readonly InMemoryRoomServer _room = new();
     private readonly List<HeadlessHost> _hosts = new();
-    private double _now;
 
-    public RoomDevices()
-    {
-        _server = new RoomServerHost(_network.CreateServer(), clock: () => _now);
-        _port = _server.Listen(0);
-    }
-
-    public void Dispose() => _server.Dispose();
+    public void Dispose() => _room.Dispose();
 
     /// <summary>A device whose player is named <paramref name="nickName"/>, not yet connected.</summary>
     public HeadlessHost Device(string nickName)
     {
-        var host = new HeadlessHost(InMatchWorld.Catalog, new HeadlessOptions
-        {
-            Name = nickName,
-            FrameTime = Frame,
-            Configure = GameSetup.Configure,
-            Seed = nickName.Length,
-        });
-        host.World.Screen.Width = 1280;
-        host.World.Screen.Height = 720;
-        NetworkService.Install(host.World, new RoomClientOptions
-        {
-            TransportFactory = _network.CreateClient,
-            Regions = RegionSettings.AllOn("127.0.0.1", _port),
-            Clock = () => _now,
-        });
-        host.LoadScene(InMatchWorld.BareScene);
+        var host = _room.Device(nickName, InMatchWorld.Catalog, InMatchWorld.BareScene);
         host.Run(() => Multiplayer.NickName = nickName);
         _hosts.Add(host);
         return host;
@@ -58,15 +33,7 @@ internal sealed class RoomDevices : IDisposable
     public static Transform Canvas(HeadlessHost h) => h.World.Find(InMatchWorld.CanvasName)!.Transform;
 
     /// <summary>Steps every device, then the server, frame by frame.</summary>
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            _now += Frame;
-            foreach (var h in _hosts) h.Step();
-            _server.Step();
-        }
-    }
+    public void Step(int frames = 1) => _room.Step(_hosts, frames);
 
     public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
 

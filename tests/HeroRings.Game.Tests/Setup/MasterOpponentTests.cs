@@ -3,51 +3,21 @@ using HeroRings.Engine;
 using HeroRings.Engine.Hosting;
 using HeroRings.Game.Match.Setup;
 using HeroRings.Network;
-using HeroRings.Network.Client;
-using HeroRings.Network.Transport;
-using HeroRings.RoomServer.Server;
+using HeroRings.Game.Tests.Support;
 
 namespace HeroRings.Game.Tests.Setup;
 
 /// <summary>Two devices and a room server in one process: only the master client fills the map.</summary>
 public sealed class MasterOpponentTests : IDisposable
 {
-    private const float Frame = 1f / 50f;
-    private readonly InMemoryNetwork _network = new();
-    private readonly RoomServerHost _server;
-    private readonly int _port;
-    private double _now;
+    private const float Frame = InMemoryRoomServer.Frame;
+    private readonly InMemoryRoomServer _room = new();
 
-    public MasterOpponentTests()
-    {
-        _server = new RoomServerHost(_network.CreateServer(), clock: () => _now);
-        _port = _server.Listen(0);
-    }
+    public void Dispose() => _room.Dispose();
 
-    public void Dispose() => _server.Dispose();
+    private HeadlessHost Device(string name) => _room.Device(name, MapWorld.Catalog, MapWorld.Plain, matchSetup: false);
 
-    private HeadlessHost Device(string name)
-    {
-        var host = new HeadlessHost(MapWorld.Catalog, new HeadlessOptions { Name = name, FrameTime = Frame, Seed = name.Length });
-        NetworkService.Install(host.World, new RoomClientOptions
-        {
-            TransportFactory = _network.CreateClient,
-            Regions = RegionSettings.AllOn("127.0.0.1", _port),
-            Clock = () => _now,
-        });
-        host.LoadScene(MapWorld.Plain);
-        return host;
-    }
-
-    private void Step(HeadlessHost[] hosts, float seconds)
-    {
-        for (int i = 0; i < (int)MathF.Round(seconds / Frame); i++)
-        {
-            _now += Frame;
-            foreach (var h in hosts) h.Step();
-            _server.Step();
-        }
-    }
+    private void Step(HeadlessHost[] hosts, float seconds) => _room.Step(hosts, (int)MathF.Round(seconds / Frame));
 
     /// <summary>Alice makes the room and is its master; Bob joins; both open the map with a character limit and begin.</summary>
     private (HeadlessHost A, HeadlessHost B, HeadlessHost[] Both) Room(int limit)
