@@ -46,6 +46,7 @@ public sealed class FrameRenderer : IDisposable
     public void Draw(World world)
     {
         FrameShown = false;
+        _sprites.BeginFrame();
         _drawList.Build(world);
         CollectCameras(world);
 

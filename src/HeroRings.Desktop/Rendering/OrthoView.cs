@@ -28,6 +28,10 @@ public readonly struct OrthoView
 
     public float PixelsPerUnit { get; }
 
+    /// <summary>The view's size in pixels.</summary>
+    public float Width => _halfWidth * 2f;
+    public float Height => _halfHeight * 2f;
+
     public Vector2 ToPixels(Vector3 world)
     {
         var local = Vector3.Transform(world - _position, _inverseRotation);

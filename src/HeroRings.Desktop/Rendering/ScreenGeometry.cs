@@ -33,11 +33,14 @@ public static class ScreenGeometry
     }
 
     /// <summary>
-    /// A whole texture on a quad whose corners are the picture's top-left, bottom-left, bottom-right
-    /// and top-right; mirrored corners mirror the picture.
+    /// The source part of a texture (in texels) on a quad whose corners are the picture's top-left,
+    /// bottom-left, bottom-right and top-right; mirrored corners mirror the picture. Quads of one
+    /// texture in a row stay in one batch.
     /// </summary>
-    public static void TexturedQuad(Texture2D texture, Vector2 topLeft, Vector2 bottomLeft, Vector2 bottomRight, Vector2 topRight, RlColor tint)
+    public static void TexturedQuad(Texture2D texture, Rectangle source, Vector2 topLeft, Vector2 bottomLeft, Vector2 bottomRight, Vector2 topRight, RlColor tint)
     {
+        float u0 = source.X / texture.Width, v0 = source.Y / texture.Height;
+        float u1 = (source.X + source.Width) / texture.Width, v1 = (source.Y + source.Height) / texture.Height;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin((int)DrawMode.Quads);
@@ -45,17 +48,17 @@ public static class ScreenGeometry
         Rlgl.Normal3f(0f, 0f, 1f);
         if (Winding(topLeft, bottomLeft, bottomRight) > 0)
         {
-            Vertex(topLeft, 0f, 0f);
-            Vertex(topRight, 1f, 0f);
-            Vertex(bottomRight, 1f, 1f);
-            Vertex(bottomLeft, 0f, 1f);
+            Vertex(topLeft, u0, v0);
+            Vertex(topRight, u1, v0);
+            Vertex(bottomRight, u1, v1);
+            Vertex(bottomLeft, u0, v1);
         }
         else
         {
-            Vertex(topLeft, 0f, 0f);
-            Vertex(bottomLeft, 0f, 1f);
-            Vertex(bottomRight, 1f, 1f);
-            Vertex(topRight, 1f, 0f);
+            Vertex(topLeft, u0, v0);
+            Vertex(bottomLeft, u0, v1);
+            Vertex(bottomRight, u1, v1);
+            Vertex(topRight, u1, v0);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
