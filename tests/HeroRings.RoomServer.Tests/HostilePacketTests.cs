@@ -45,6 +45,11 @@ public sealed class HostilePacketTests : IDisposable
         { "scene by a non-master", RefusalCause.NotMaster },
         { "call on an unknown view", RefusalCause.UnknownView },
         { "second handshake", RefusalCause.NotAllowed },
+        { "batch without messages", RefusalCause.Malformed },
+        { "batch entry past its end", RefusalCause.Malformed },
+        { "batch inside a batch", RefusalCause.Malformed },
+        { "oversize batch", RefusalCause.TooLarge },
+        { "batched request refused", RefusalCause.NotOwner },
     };
 
     [Theory]
@@ -118,6 +123,18 @@ public sealed class HostilePacketTests : IDisposable
             case "scene by a non-master": ClientMessages.LoadScene(w, "room_start"); break;
             case "call on an unknown view": ClientMessages.Rpc(w, 999_999, "AddScore", RpcTarget.All, 0, []); break;
             case "second handshake": ClientMessages.Hello(w, Cluster.Version, "again"); break;
+            case "batch without messages": return [Batch.Marker];
+            case "batch entry past its end": return [Batch.Marker, 40, (byte)ClientOp.Destroy, 1];
+            case "batch inside a batch": return [Batch.Marker, 3, Batch.Marker, 1, (byte)ClientOp.LeaveRoom];
+            case "oversize batch": return [Batch.Marker, .. new byte[Limits.MaxPacketBytes]];
+            case "batched request refused":
+                // One bad request and one harmless one: the bad one is refused on its own.
+                var batch = new BatchWriter(256);
+                ClientMessages.Destroy(w, _victimObject);
+                batch.TryAdd(w.Written);
+                ClientMessages.SetNickname(w, "Mallory2");
+                batch.TryAdd(w.Written);
+                return batch.Packet.ToArray();
             default: throw new ArgumentException(name);
         }
         return w.Written.ToArray();
@@ -146,6 +163,29 @@ public sealed class HostilePacketTests : IDisposable
         raw.Poll();
         Assert.Contains(raw.Received, m => m[0] == (byte)ServerOp.Joined);
         return raw;
+    }
+
+    [Fact]
+    public void A_batch_of_requests_is_handled_in_order_as_separate_requests()
+    {
+        var raw = JoinedRawPeer();
+        var batch = new BatchWriter(512);
+        var w = new PacketWriter();
+        foreach (int score in new[] { 1, 2, 3 })
+        {
+            ClientMessages.SetProperty(w, "score", score);
+            batch.TryAdd(w.Written);
+        }
+        ClientMessages.SetNickname(w, "Eve");
+        batch.TryAdd(w.Written);
+        raw.Send(batch.Packet);
+        _cluster.Pump();
+        raw.Poll();
+
+        Assert.Empty(raw.Refusals);
+        var eve = _witness.Client.PlayerList.Single(p => p.ActorNumber == RawActor(raw));
+        Assert.Equal("Eve", eve.NickName);
+        Assert.Equal(3, eve.CustomProperties["score"]);
     }
 
     [Fact]

@@ -83,6 +83,7 @@ internal sealed class LoadWorker : INetObjectHost
             return 1;
 
         var run = Stopwatch.StartNew();
+        var cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
         // Each client calls once a second at its own moment, as players would, not all at once.
         var nextCall = clients.Select((_, i) => i / (double)clients.Count).ToArray();
         var own = clients.Select(c => c.Objects.First(o => o.IsMine)).ToArray();
@@ -108,7 +109,9 @@ internal sealed class LoadWorker : INetObjectHost
             _loopMsMax = Math.Max(_loopMsMax, loopMs);
             Thread.Sleep(1);
         }
-        Console.Error.WriteLine($"worker loops {_loops}, mean {_loopMsTotal / _loops:F2} ms, max {_loopMsMax:F2} ms");
+        double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalSeconds;
+        Console.WriteLine($"CPU {(cpuSeconds / run.Elapsed.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        Console.WriteLine($"LOOP {(_loopMsTotal / _loops).ToString(System.Globalization.CultureInfo.InvariantCulture)} {_loopMsMax.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         Console.WriteLine($"RECEIVED {_received}");
         Console.WriteLine($"LAT {_latency.Serialize()}");
         Console.WriteLine($"CALLLAT {_callLatency.Serialize()}");

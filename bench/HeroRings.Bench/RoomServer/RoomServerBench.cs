@@ -17,7 +17,7 @@ public sealed class RoomServerBench : IBench
     public int Run(string[] args)
     {
         int rooms = 250, seconds = 10, perProcess = 200, serverUpdateMs = 5;
-        double sendIntervalMs = 1;
+        double sendIntervalMs = 1, streamHoldMs = LiteNetServerTransport.DefaultStreamHoldMs, holdWhenBusy = LiteNetServerTransport.DefaultHoldWhenBusy;
         for (int i = 0; i < args.Length; i++)
         {
             bool hasValue = i + 1 < args.Length;
@@ -30,8 +30,10 @@ public sealed class RoomServerBench : IBench
                 case "--clients-per-process" when hasValue: perProcess = Int(args[++i]); break;
                 case "--server-housekeeping-ms" when hasValue: serverUpdateMs = Int(args[++i]); break;
                 case "--server-send-interval-ms" when hasValue: sendIntervalMs = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--server-stream-hold-ms" when hasValue: streamHoldMs = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--server-hold-when-busy" when hasValue: holdWhenBusy = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine($"unknown argument '{args[i]}'; usage: room-server [--rooms R] [--seconds S] [--clients-per-process N] [--server-housekeeping-ms M] [--server-send-interval-ms M]");
+                    Console.Error.WriteLine($"unknown argument '{args[i]}'; usage: room-server [--rooms R] [--seconds S] [--clients-per-process N] [--server-housekeeping-ms M] [--server-send-interval-ms M] [--server-stream-hold-ms M] [--server-hold-when-busy SHARE]");
                     return 2;
             }
         }
@@ -40,18 +42,20 @@ public sealed class RoomServerBench : IBench
             Console.Error.WriteLine("--rooms and --seconds must be at least 1, --clients-per-process at least 8");
             return 2;
         }
-        return Measure(rooms, seconds, perProcess - perProcess % 8, serverUpdateMs, sendIntervalMs);
+        return Measure(rooms, seconds, perProcess - perProcess % 8, serverUpdateMs, sendIntervalMs, streamHoldMs, holdWhenBusy);
     }
 
     private static int Int(string text) => int.Parse(text, CultureInfo.InvariantCulture);
 
-    private static int Measure(int rooms, int seconds, int perProcess, int serverUpdateMs, double sendIntervalMs)
+    private static int Measure(int rooms, int seconds, int perProcess, int serverUpdateMs, double sendIntervalMs, double streamHoldMs, double holdWhenBusy)
     {
         int clients = rooms * 8;
         var log = new List<string>();
         var transport = new LiteNetServerTransport(maxConnections: clients + 16, disconnectTimeoutMs: 15000, housekeepingMs: serverUpdateMs, statistics: true)
         {
             MinSendIntervalMs = sendIntervalMs,
+            StreamHoldMs = streamHoldMs,
+            HoldWhenBusy = holdWhenBusy,
         };
         using var host = new RoomServerHost(transport,
             new RoomServerOptions { MaxConnections = clients + 16 }, line => { lock (log) log.Add(line); });
@@ -85,7 +89,12 @@ public sealed class RoomServerBench : IBench
             var cpuBefore = self.TotalProcessorTime;
             long inBefore = Interlocked.Read(ref host.Core.Stats.MessagesIn), outBefore = Interlocked.Read(ref host.Core.Stats.MessagesOut);
             var datagrams0 = transport.Datagrams;
+            long beats0 = Interlocked.Read(ref host.Core.Stats.StreamBeatsCompleted);
+            long allocated0 = GC.GetTotalAllocatedBytes();
+            int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
             long steps0 = host.Timings.Steps, poll0 = host.Timings.PollTicks, flush0 = host.Timings.FlushTicks;
+            long over2 = host.Timings.StepsOver2Ms, over5 = host.Timings.StepsOver5Ms;
+            host.Timings.LongestStepTicks = 0;
             var clock = Stopwatch.StartNew();
             foreach (var w in workers)
             {
@@ -93,9 +102,17 @@ public sealed class RoomServerBench : IBench
                 w.StandardInput.Flush();
             }
 
+            int heldSamples = 0, samples = 0;
+            using var sampler = new Timer(_ =>
+            {
+                samples++;
+                if (transport.HoldingStreams)
+                    heldSamples++;
+            }, null, 1000, 1000);
             var latency = new LatencyHistogram();
             var callLatency = new LatencyHistogram();
             long received = 0;
+            double clientCores = 0, loopMeanMs = 0, loopMaxMs = 0;
             foreach (var w in workers)
             {
                 string? line;
@@ -107,6 +124,14 @@ public sealed class RoomServerBench : IBench
                         latency.Merge(line[4..]);
                     else if (line.StartsWith("CALLLAT ", StringComparison.Ordinal))
                         callLatency.Merge(line[8..]);
+                    else if (line.StartsWith("CPU ", StringComparison.Ordinal))
+                        clientCores += double.Parse(line[4..], CultureInfo.InvariantCulture);
+                    else if (line.StartsWith("LOOP ", StringComparison.Ordinal))
+                    {
+                        var parts = line[5..].Split(' ');
+                        loopMeanMs = Math.Max(loopMeanMs, double.Parse(parts[0], CultureInfo.InvariantCulture));
+                        loopMaxMs = Math.Max(loopMaxMs, double.Parse(parts[1], CultureInfo.InvariantCulture));
+                    }
                 }
                 if (!w.WaitForExit(30_000))
                     Console.Error.WriteLine("a worker did not end in time");
@@ -122,11 +147,19 @@ public sealed class RoomServerBench : IBench
             Console.WriteLine($"relay latency ms: median {latency.Percentile(0.5):F2}, p99 {latency.Percentile(0.99):F2}, max bucket {latency.Percentile(1):F2}");
             Console.WriteLine($"  of which remote calls: median {callLatency.Percentile(0.5):F2}, p99 {callLatency.Percentile(0.99):F2} ({callLatency.Count} calls)");
             Console.WriteLine($"server process CPU: {cpu / elapsed * 100:F0} % of one core");
+            // The clients run in other processes; their loop time is part of every relay latency measured.
+            Console.WriteLine($"client processes CPU: {clientCores:F1} cores over {workers.Count} processes; client loop mean {loopMeanMs:F2} ms (slowest process), longest {loopMaxMs:F1} ms");
             var datagrams = transport.Datagrams;
+            long beats = Interlocked.Read(ref host.Core.Stats.StreamBeatsCompleted) - beats0;
+            Console.WriteLine($"stream relays held (server busy over {holdWhenBusy:P0}): {heldSamples} of {samples} one-second samples");
+            Console.WriteLine($"complete stream beats: {beats / elapsed:F0}/s of {rooms * 20} (every member's update in, held relays sent at once)");
             Console.WriteLine($"server datagrams/s: in {(datagrams.Received - datagrams0.Received) / elapsed:F0}, out {(datagrams.Sent - datagrams0.Sent) / elapsed:F0}");
             double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / elapsed;
             Console.WriteLine($"server thread: {(host.Timings.Steps - steps0) / elapsed:F0} steps/s, receiving and handling {ms(host.Timings.PollTicks - poll0):F0} ms/s, sending {ms(host.Timings.FlushTicks - flush0):F0} ms/s");
+            Console.WriteLine($"server steps over 2 ms: {host.Timings.StepsOver2Ms - over2}, over 5 ms: {host.Timings.StepsOver5Ms - over5}, longest {host.Timings.LongestStepTicks * 1000.0 / Stopwatch.Frequency:F1} ms");
             Console.WriteLine($"server process memory: working set {self.WorkingSet64 / (1024 * 1024)} MB, managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB");
+            // This process also reads the workers' output; that is a few lines, so nearly all of this is the server's.
+            Console.WriteLine($"server process allocations: {(GC.GetTotalAllocatedBytes() - allocated0) / elapsed / 1024:F0} KB/s, collections gen0 {GC.CollectionCount(0) - gc0}, gen2 {GC.CollectionCount(2) - gc2}");
             Console.WriteLine($"server refusals: {host.Core.Stats.Refusals}, dropped packets: {host.Core.Stats.DroppedPackets}");
             lock (log)
                 foreach (var line in log.Where(l => !l.StartsWith("Room server listening", StringComparison.Ordinal)).Take(5))

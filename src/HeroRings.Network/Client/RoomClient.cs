@@ -26,6 +26,7 @@ public sealed partial class RoomClient : ITransportListener
     private double _backgroundSince = -1;
     private bool _yieldDelivery;
     private double _serverClockOffset;
+    private double _helloSentAt;
 
     public RoomClient(RoomClientOptions? options = null)
     {
@@ -251,8 +252,25 @@ public sealed partial class RoomClient : ITransportListener
 
     void ITransportListener.OnConnected(int connection) => _inbound.Add(InboundQueue.Kind.TransportConnected, []);
 
-    void ITransportListener.OnData(int connection, ReadOnlySpan<byte> data, Delivery delivery) =>
-        _inbound.Add(InboundQueue.Kind.Data, data);
+    void ITransportListener.OnData(int connection, ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (!Batch.IsBatch(data))
+        {
+            _inbound.Add(InboundQueue.Kind.Data, data);
+            return;
+        }
+        // Each message of a batch is queued on its own, so a scene load can still end a frame's delivery between two.
+        var batch = new BatchReader(data);
+        try
+        {
+            while (batch.TryNext(out var message))
+                _inbound.Add(InboundQueue.Kind.Data, message);
+        }
+        catch (ProtocolException e)
+        {
+            Log($"Dropped the rest of a malformed server batch after {batch.Count} messages: {e.Message}");
+        }
+    }
 
     void ITransportListener.OnDisconnected(int connection, TransportCloseReason reason, ReadOnlySpan<byte> closeData) =>
         _inbound.Add(InboundQueue.Kind.TransportClosed, closeData, (byte)reason);
@@ -282,6 +300,7 @@ public sealed partial class RoomClient : ITransportListener
                 ClientMessages.Hello(_writer, _gameVersion, _nickName);
                 SendRequest(Delivery.Reliable);
                 _transport?.Flush();
+                _helloSentAt = _options.Clock();
                 return;
             case InboundQueue.Kind.TransportClosed:
                 OnTransportClosed((TransportCloseReason)entry.Extra, data);
@@ -337,7 +356,10 @@ public sealed partial class RoomClient : ITransportListener
         {
             case ServerOp.Welcome:
                 r.ReadString();
-                _serverClockOffset = r.ReadDouble() - _options.Clock();
+                // The server read its clock between our hello and its answer: the midpoint of the round trip is the
+                // best guess of that moment here, so clients that waited long for a busy server still share its beat.
+                double now = _options.Clock();
+                _serverClockOffset = r.ReadDouble() - (_helloSentAt > 0 && _helloSentAt <= now ? (_helloSentAt + now) / 2 : now);
                 if (State == ClientState.Authenticating)
                     State = ClientState.ConnectedToServer;
                 else if (!_offlineMode)

@@ -4,7 +4,7 @@ namespace HeroRings.Network.Protocol;
 public static class Limits
 {
     /// <summary>Bumped whenever the wire format changes; peers with different numbers never talk.</summary>
-    public const ushort ProtocolVersion = 1;
+    public const ushort ProtocolVersion = 2;
 
     public const int MaxPacketBytes = 8 * 1024;
     public const int MaxStringBytes = 512;

@@ -48,6 +48,11 @@ public interface IServerTransport : IDisposable
     /// <summary>Starts listening; returns the port actually bound (for port 0).</summary>
     int Start(int port);
     void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery);
+    /// <summary>
+    /// Sends what a transport holds back for <paramref name="connection"/> (to gather more into one datagram)
+    /// with the next flush, because nothing more is expected soon. Transports that hold nothing ignore it.
+    /// </summary>
+    void Release(int connection) { }
     /// <summary>Closes one connection, sending <paramref name="closeData"/> with the close when the transport can.</summary>
     void Disconnect(int connection, ReadOnlySpan<byte> closeData);
     void Poll(ITransportListener listener);

@@ -1,4 +1,5 @@
 using System.Net;
+using HeroRings.Network.Protocol;
 using LiteNetLib;
 
 namespace HeroRings.Network.Transport;
@@ -7,6 +8,7 @@ namespace HeroRings.Network.Transport;
 /// UDP client end over LiteNetLib. Poll and Flush run on the caller's thread. By default LiteNetLib's own
 /// threads move the bytes; in manual mode there are none and Poll receives and Flush sends (a process that
 /// runs many clients, like the load bench, saves two threads per client).
+/// What is sent between two flushes goes out as one batch per delivery (see <see cref="Batch"/>).
 /// </summary>
 public sealed class LiteNetClientTransport : IClientTransport
 {
@@ -15,6 +17,7 @@ public sealed class LiteNetClientTransport : IClientTransport
     private readonly bool _manual;
     private readonly System.Diagnostics.Stopwatch _sinceUpdate = new();
     private NetPeer? _peer;
+    private BatchWriter? _reliable, _sequenced;
     private ITransportListener? _listener;
     private bool _unsent;
 
@@ -50,21 +53,50 @@ public sealed class LiteNetClientTransport : IClientTransport
             throw new InvalidOperationException("could not open a UDP socket for the client");
         var address = host is "localhost" ? IPAddress.Loopback : IPAddress.Parse(host);
         _peer = _manager.Connect(new IPEndPoint(address, port), LiteNetSettings.ConnectionKey);
+        // Sized for one datagram: LiteNetLib never splits a sequenced packet.
+        _reliable = new BatchWriter(_peer.GetMaxSinglePacketSize(DeliveryMethod.ReliableOrdered));
+        _sequenced = new BatchWriter(_peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced));
         _sinceUpdate.Restart();
         _unsent = true;
     }
 
     public void Send(ReadOnlySpan<byte> data, Delivery delivery)
     {
+        if (_peer is null || _reliable is null || _sequenced is null)
+            return;
+        var batch = delivery == Delivery.Reliable ? _reliable : _sequenced;
+        if (data.IsEmpty || !batch.TryAdd(data))
+        {
+            // Order within a delivery holds: what waits goes first.
+            Push(_peer, batch, delivery);
+            if (data.IsEmpty || !batch.TryAdd(data))
+                _peer.Send(data, 0, LiteNetSettings.ToMethod(delivery));
+        }
+        _unsent = true;
+    }
+
+    private void PushBatches()
+    {
         if (_peer is null)
             return;
-        _peer.Send(data, 0, LiteNetSettings.ToMethod(delivery));
-        _unsent = true;
+        if (_reliable is not null)
+            Push(_peer, _reliable, Delivery.Reliable);
+        if (_sequenced is not null)
+            Push(_peer, _sequenced, Delivery.Sequenced);
+    }
+
+    private static void Push(NetPeer peer, BatchWriter batch, Delivery delivery)
+    {
+        if (batch.IsEmpty)
+            return;
+        peer.Send(batch.Packet, 0, LiteNetSettings.ToMethod(delivery));
+        batch.Clear();
     }
 
     /// <summary>Sends what is queued now; in manual mode also keeps the connection alive, so call it every frame.</summary>
     public void Flush()
     {
+        PushBatches();
         if (_manual)
         {
             double elapsed = _sinceUpdate.Elapsed.TotalMilliseconds;
@@ -83,6 +115,7 @@ public sealed class LiteNetClientTransport : IClientTransport
 
     public void Disconnect()
     {
+        PushBatches();
         var peer = _peer;
         _peer = null;
         if (peer is null)
@@ -96,6 +129,7 @@ public sealed class LiteNetClientTransport : IClientTransport
 
     public void Poll(ITransportListener listener)
     {
+        PushBatches();
         _listener = listener;
         try
         {

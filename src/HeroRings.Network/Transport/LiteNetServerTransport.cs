@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Net;
+using HeroRings.Network.Protocol;
 using LiteNetLib;
 
 namespace HeroRings.Network.Transport;
@@ -7,17 +9,23 @@ namespace HeroRings.Network.Transport;
 /// UDP server end over LiteNetLib in its single-threaded mode: receiving happens in <see cref="Poll"/> and
 /// sending in <see cref="Flush"/>, both on the caller's thread, so the whole server runs on one core.
 /// Connection numbers are LiteNetLib peer ids + 1.
+/// What is sent to one connection between two LiteNetLib updates goes out as one batch per delivery (see
+/// <see cref="Batch"/>), split where a datagram would overflow; the receiver unpacks it.
 /// </summary>
 public sealed class LiteNetServerTransport : IServerTransport
 {
     private readonly EventBasedNetListener _events = new();
     private readonly NetManager _manager;
-    private readonly Dictionary<int, NetPeer> _peers = [];
+    private readonly Dictionary<int, Outbox> _peers = [];
+    private readonly List<Outbox> _pending = [];
     private readonly int _maxConnections;
     private readonly int _housekeepingMs;
-    private readonly System.Diagnostics.Stopwatch _sinceUpdate = new();
+    private readonly Stopwatch _sinceUpdate = new();
     private ITransportListener? _listener;
     private bool _unflushed;
+    private long _busyTicks;
+    private long _busySince = Stopwatch.GetTimestamp();
+    private bool _busyHold;
 
     /// <param name="housekeepingMs">Longest gap between LiteNetLib updates (acks, resends, pings) when nothing is sent.</param>
     /// <param name="statistics">Count datagrams and bytes (the load bench reads them).</param>
@@ -42,7 +50,7 @@ public sealed class LiteNetServerTransport : IServerTransport
         };
         _events.PeerConnectedEvent += peer =>
         {
-            _peers[peer.Id + 1] = peer;
+            _peers[peer.Id + 1] = new Outbox(peer);
             _listener?.OnConnected(peer.Id + 1);
         };
         _events.NetworkReceiveEvent += (peer, reader, channel, method) =>
@@ -50,13 +58,40 @@ public sealed class LiteNetServerTransport : IServerTransport
         _events.PeerDisconnectedEvent += (peer, info) =>
         {
             // Only connections that were reported as connected are reported as closed.
-            if (_peers.Remove(peer.Id + 1))
+            if (_peers.Remove(peer.Id + 1, out var box))
+            {
+                box.Closed = true;
                 _listener?.OnDisconnected(peer.Id + 1, LiteNetSettings.FromReason(info.Reason), default);
+            }
         };
     }
 
     /// <summary>Shortest gap between two sending updates; 0 sends on every flush.</summary>
     public double MinSendIntervalMs { get; set; } = 1;
+
+    /// <summary>
+    /// How long stream (sequenced) messages to one connection may wait for more to share their datagram, while
+    /// the server is busy (see <see cref="Busy"/>); 0 never holds. Members of a room stream on one beat, so a
+    /// short wait gathers a whole beat; <see cref="Release"/> ends the wait as soon as the beat is complete.
+    /// </summary>
+    public double StreamHoldMs { get; set; } = DefaultStreamHoldMs;
+
+    public const double DefaultStreamHoldMs = 5;
+
+    /// <summary>
+    /// Holding streams costs their latency and saves datagrams, which only pays once datagrams are what the
+    /// server's core is short of: it starts when <see cref="Busy"/> is over this share and stops below two
+    /// thirds of it (a gap, so it does not flap). 0 holds always.
+    /// </summary>
+    public double HoldWhenBusy { get; set; } = DefaultHoldWhenBusy;
+
+    public const double DefaultHoldWhenBusy = 0.7;
+
+    /// <summary>Share of the last tenth of a second this transport spent receiving (handlers included) and sending.</summary>
+    public double Busy { get; private set; }
+
+    /// <summary>Whether stream relays are held now.</summary>
+    public bool HoldingStreams => StreamHoldMs > 0 && (HoldWhenBusy <= 0 || _busyHold);
 
     /// <summary>Datagrams sent and received so far (with statistics on).</summary>
     public (long Sent, long Received) Datagrams => (_manager.Statistics.PacketsSent, _manager.Statistics.PacketsReceived);
@@ -79,18 +114,55 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery)
     {
-        if (_peers.TryGetValue(connection, out var peer))
+        if (!_peers.TryGetValue(connection, out var box))
+            return;
+        if (data.IsEmpty)
         {
-            peer.Send(data, 0, LiteNetSettings.ToMethod(delivery));
+            box.Peer.Send(data, 0, LiteNetSettings.ToMethod(delivery));
             _unflushed = true;
+            return;
         }
+        var batch = delivery == Delivery.Reliable ? box.Reliable : box.Sequenced;
+        if (!batch.Fits(data.Length))
+        {
+            // Order within a delivery holds: what waits goes first, then this one, alone.
+            Push(box, batch, delivery);
+            if (!batch.TryAdd(data))
+            {
+                box.Peer.Send(data, 0, LiteNetSettings.ToMethod(delivery));
+                _unflushed = true;
+                return;
+            }
+        }
+        else
+        {
+            batch.TryAdd(data);
+        }
+        if (delivery == Delivery.Sequenced && batch.Count == 1)
+            box.SequencedSince = Stopwatch.GetTimestamp();
+        if (!box.Pending)
+        {
+            box.Pending = true;
+            _pending.Add(box);
+        }
+        _unflushed = true;
+    }
+
+    public void Release(int connection)
+    {
+        // Only what waits now: a flag left over would cut the next beat's wait short.
+        if (_peers.TryGetValue(connection, out var box) && !box.Sequenced.IsEmpty)
+            box.Released = true;
     }
 
     public void Disconnect(int connection, ReadOnlySpan<byte> closeData)
     {
-        if (_peers.Remove(connection, out var peer))
+        if (_peers.Remove(connection, out var box))
         {
-            _manager.DisconnectPeer(peer, closeData.ToArray());
+            Push(box, box.Reliable, Delivery.Reliable);
+            Push(box, box.Sequenced, Delivery.Sequenced);
+            box.Closed = true;
+            _manager.DisconnectPeer(box.Peer, closeData.ToArray());
             _unflushed = true;
         }
     }
@@ -98,6 +170,7 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <summary>Reads the socket and reports what arrived.</summary>
     public void Poll(ITransportListener listener)
     {
+        long start = Stopwatch.GetTimestamp();
         _listener = listener;
         try
         {
@@ -106,31 +179,98 @@ public sealed class LiteNetServerTransport : IServerTransport
         finally
         {
             _listener = null;
+            CountBusy(start);
         }
     }
 
+    private void CountBusy(long start)
+    {
+        long now = Stopwatch.GetTimestamp();
+        _busyTicks += now - start;
+        long window = now - _busySince;
+        if (window < Stopwatch.Frequency / 10)
+            return;
+        Busy = _busyTicks / (double)window;
+        _busyHold = Busy > (_busyHold ? HoldWhenBusy * 2 / 3 : HoldWhenBusy);
+        _busyTicks = 0;
+        _busySince = now;
+    }
+
     /// <summary>
-    /// Sends what is queued. Each update walks every peer, so it runs at most every
-    /// <see cref="MinSendIntervalMs"/> when something waits (which also merges small packets to one peer into
-    /// one datagram), and at least every few milliseconds for acknowledgements, resends and time-outs.
+    /// Hands the waiting batches to LiteNetLib and sends. Each update walks every peer, so it runs at most every
+    /// <see cref="MinSendIntervalMs"/> when something waits (what is sent to one peer in between shares its
+    /// batch and datagram), and at least every few milliseconds for acknowledgements, resends and time-outs.
     /// </summary>
     public void Flush()
     {
         double elapsed = _sinceUpdate.Elapsed.TotalMilliseconds;
         if (!_manager.IsRunning || elapsed < (_unflushed ? MinSendIntervalMs : _housekeepingMs))
             return;
-        _unflushed = false;
+        long start = Stopwatch.GetTimestamp();
+        _unflushed = PushPending(all: !HoldingStreams);
         _sinceUpdate.Restart();
         _manager.ManualUpdate((float)elapsed);
+        CountBusy(start);
+    }
+
+    /// <summary>Hands every waiting batch to LiteNetLib, held streams only once released or waited long enough (or <paramref name="all"/>). Returns whether some still wait.</summary>
+    private bool PushPending(bool all)
+    {
+        long now = Stopwatch.GetTimestamp();
+        long hold = (long)(StreamHoldMs * Stopwatch.Frequency / 1000);
+        int kept = 0;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var box = _pending[i];
+            if (box.Closed)
+            {
+                box.Pending = false;
+                continue;
+            }
+            Push(box, box.Reliable, Delivery.Reliable);
+            if (all || box.Released || now - box.SequencedSince >= hold)
+            {
+                Push(box, box.Sequenced, Delivery.Sequenced);
+                box.Released = false;
+            }
+            if (box.Sequenced.IsEmpty)
+                box.Pending = false;
+            else
+                _pending[kept++] = box;
+        }
+        _pending.RemoveRange(kept, _pending.Count - kept);
+        return kept > 0;
+    }
+
+    private void Push(Outbox box, BatchWriter batch, Delivery delivery)
+    {
+        if (batch.IsEmpty)
+            return;
+        box.Peer.Send(batch.Packet, 0, LiteNetSettings.ToMethod(delivery));
+        batch.Clear();
     }
 
     public void Stop()
     {
         if (!_manager.IsRunning)
             return;
+        PushPending(all: true);
         _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
         _manager.Stop(true);
     }
 
     public void Dispose() => Stop();
+
+    /// <summary>One connection's peer and what waits to be sent to it.</summary>
+    private sealed class Outbox(NetPeer peer)
+    {
+        public NetPeer Peer { get; } = peer;
+        // A batch must fit one datagram: sequenced packets are never split by LiteNetLib.
+        public BatchWriter Reliable { get; } = new(peer.GetMaxSinglePacketSize(DeliveryMethod.ReliableOrdered));
+        public BatchWriter Sequenced { get; } = new(peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced));
+        public long SequencedSince;
+        public bool Released;
+        public bool Pending;
+        public bool Closed;
+    }
 }

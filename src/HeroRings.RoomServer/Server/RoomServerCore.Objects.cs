@@ -221,5 +221,27 @@ public sealed partial class RoomServerCore
             Stats.MessagesOut++;
             _transport.Send(m.Id, _stream.Written, Delivery.Sequenced);
         }
+        EndBeatWhenComplete(room);
+    }
+
+    /// <summary>
+    /// Members stream on one beat; once every member's update of this beat is in, nothing more is coming for a
+    /// while, so what the transport holds back for the room goes out now instead of at the end of its wait.
+    /// </summary>
+    private void EndBeatWhenComplete(Room room)
+    {
+        // Half the usual stream interval: a member that stays silent must not merge two beats into one.
+        if (_now - room.BeatStartedAt > 0.025)
+        {
+            room.BeatStartedAt = _now;
+            room.BeatUpdates = 0;
+        }
+        if (++room.BeatUpdates < room.Members.Count)
+            return;
+        room.BeatUpdates = 0;
+        room.BeatStartedAt = double.NegativeInfinity;
+        Stats.StreamBeatsCompleted++;
+        foreach (var m in room.Members)
+            _transport.Release(m.Id);
     }
 }

@@ -10,6 +10,8 @@ public sealed class ServerStats
     public long MessagesOut;
     public long Refusals;
     public long DroppedPackets;
+    /// <summary>Stream beats in which every member of the room streamed (what the transport held went out at once).</summary>
+    public long StreamBeatsCompleted;
     public int Rooms;
     public int Players;
     public int Connections;
@@ -90,6 +92,34 @@ public sealed partial class RoomServerCore : ITransportListener
     {
         if (!_connections.TryGetValue(connection, out var c))
             return;
+        if (!Batch.IsBatch(data))
+        {
+            OnMessage(c, data);
+            return;
+        }
+        if (data.Length > Limits.MaxPacketBytes)
+        {
+            Offence(c, BatchOp, RefusalCause.TooLarge, $"batch of {data.Length} bytes is over the limit of {Limits.MaxPacketBytes}");
+            return;
+        }
+        // Each message of a batch is one message: it takes its own token and gets its own checks.
+        var batch = new BatchReader(data);
+        try
+        {
+            while (!c.Closed && batch.TryNext(out var message))
+                OnMessage(c, message);
+        }
+        catch (ProtocolException e)
+        {
+            Offence(c, BatchOp, RefusalCause.Malformed, $"batch dropped after {batch.Count} messages: {e.Message}");
+        }
+    }
+
+    /// <summary>The request type named in refusals of a whole batch.</summary>
+    private const ClientOp BatchOp = (ClientOp)Batch.Marker;
+
+    private void OnMessage(Connection c, ReadOnlySpan<byte> data)
+    {
         Stats.MessagesIn++;
         if (!TakeToken(c, data.Length > 0 ? (ClientOp)data[0] : ClientOp.Hello))
             return;

@@ -32,6 +32,10 @@ public sealed class RoomServerHost : IDisposable
         public long Steps;
         public long PollTicks;
         public long FlushTicks;
+        /// <summary>Steps that took over 2 ms and over 5 ms, and the longest: a message waits for the step it arrives in.</summary>
+        public long StepsOver2Ms;
+        public long StepsOver5Ms;
+        public long LongestStepTicks;
     }
 
     public StepTimings Timings { get; } = new();
@@ -63,6 +67,12 @@ public sealed class RoomServerHost : IDisposable
             Timings.Steps++;
             Timings.PollTicks += t1 - t0;
             Timings.FlushTicks += t2 - t1;
+            long step = t2 - t0;
+            if (step > Stopwatch.Frequency / 500)
+                Timings.StepsOver2Ms++;
+            if (step > Stopwatch.Frequency / 200)
+                Timings.StepsOver5Ms++;
+            Timings.LongestStepTicks = Math.Max(Timings.LongestStepTicks, step);
             return Core.Stats.MessagesIn != before;
         }
     }

@@ -56,6 +56,9 @@ internal sealed class Room(string name, string gameVersion, int maxPlayers)
     public int MasterActor { get; set; }
     public string Scene { get; set; } = "";
     public byte StreamPhase { get; init; }
+    /// <summary>Stream updates relayed in the current beat, and when its first one came (seconds).</summary>
+    public int BeatUpdates { get; set; }
+    public double BeatStartedAt { get; set; } = double.NegativeInfinity;
 
     public bool IsOpenFor(string version) => version == GameVersion && (MaxPlayers == 0 || Members.Count < MaxPlayers);
 
