@@ -12,7 +12,9 @@ public sealed class WindowTests
         using var game = new GameProcess();
         var png = Path.Combine(game.Folder, "shots", "demo.png");
 
-        var result = game.Run("--scene", "demo", "--screenshot", png, "--after", "1", "--quit-after", "2", "--hidden-window");
+        var result = WindowStartup.Run(
+            () => game.Run("--scene", "demo", "--screenshot", png, "--after", "1", "--quit-after", "2", "--hidden-window"),
+            r => r.ExitCode, r => r.Stdout);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(File.Exists(png), $"no screenshot at {png}\n{result}");
@@ -39,7 +41,9 @@ public sealed class WindowTests
         var blocker = Path.Combine(game.Folder, "not-a-folder");
         File.WriteAllText(blocker, "a file where the screenshot's folder should be");
 
-        var result = game.Run("--screenshot", Path.Combine(blocker, "shot.png"), "--quit-after", "0.5", "--hidden-window");
+        var result = WindowStartup.Run(
+            () => game.Run("--screenshot", Path.Combine(blocker, "shot.png"), "--quit-after", "0.5", "--hidden-window"),
+            r => r.ExitCode, r => r.Stdout);
 
         Assert.True(result.ExitCode == 1, result.ToString());
         Assert.Contains("screenshot: cannot create the folder", result.Stdout);
