@@ -1,6 +1,7 @@
 using System.Numerics;
 using HeroRings.Engine;
 using HeroRings.Game.Net;
+using HeroRings.Game.Rooms;
 using HeroRings.Network;
 using HeroRings.Network.Client;
 
@@ -21,6 +22,9 @@ public sealed class OfflineMatchStart : Behaviour
         var client = service.Client;
         if (client.OfflineMode || client.State != ClientState.PeerCreated) return;
         Log.Info("room_game opened without the lobby: playing offline");
+        // The lobby would have named the player; without it the score table shows an empty name.
+        if (string.IsNullOrEmpty(client.NickName) && Store.HasKey(PlayerStoreKeys.Name))
+            client.NickName = Store.GetString(PlayerStoreKeys.Name);
         client.OfflineMode = true;
     }
 

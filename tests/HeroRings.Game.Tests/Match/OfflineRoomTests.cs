@@ -14,10 +14,11 @@ namespace HeroRings.Game.Tests.Match;
 /// <summary>The match scene on the room service's offline mode, through the real network views.</summary>
 public class OfflineRoomTests
 {
-    private static HeadlessHost OfflineMatch()
+    private static HeadlessHost OfflineMatch(string? storedName = null)
     {
         var host = new HeadlessHost(MatchWorld.Catalog, new HeadlessOptions { Configure = GameSetup.Configure, FrameTime = 1f / 50f });
         host.World.Store.SetInt("test", 1);
+        if (storedName != null) host.World.Store.SetString("name", storedName);
         NetworkService.Install(host.World);
         host.LoadScene(GameAssets.MatchScene);
         host.StepUntil(() => host.Run(() => Player_Control.In) != null, 200);
@@ -52,6 +53,15 @@ public class OfflineRoomTests
         host.StepSeconds(10f);
         Assert.True(EngineObject.Exists(hero) && hero.GameObject.ActiveSelf);
         Assert.DoesNotContain(host.Log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData("gust512", "gust512")]
+    [InlineData(null, "")]
+    public void Opened_without_the_lobby_the_player_keeps_the_stored_name(string? stored, string expected)
+    {
+        var host = OfflineMatch(stored);
+        Assert.Equal(expected, NetworkService.Of(host.World)!.Client.LocalPlayer!.NickName);
     }
 
     [Fact]
