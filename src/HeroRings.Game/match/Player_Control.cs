@@ -154,22 +154,7 @@ public sealed partial class Player_Control : Behaviour, IHeroOwner
     }
 
     /// <summary>Fills the 50 ring slots: ring k holds 4k slots on radius 2k + 0.5, odd rings from 0°, even from 45°.</summary>
-    public void setCicle()
-    {
-        int slot = 0;
-        for (int ring = 1; slot < SlotCount; ring++)
-        {
-            int count = 4 * ring;
-            float radius = 2 * ring + 0.5f;
-            float step = 360f / count;
-            float first = ring % 2 == 1 ? 0f : 45f;
-            for (int j = 0; j < count && slot < SlotCount; j++)
-            {
-                float a = (first + j * step) * Mathx.Deg2Rad;
-                vector3_Cicle[slot++] = new Vector3(radius * MathF.Sin(a), radius * MathF.Cos(a), 0f);
-            }
-        }
-    }
+    public void setCicle() => HeroRingLayout.Fill(vector3_Cicle, 2f, 0.5f);
 
     protected override void Update()
     {
@@ -191,14 +176,7 @@ public sealed partial class Player_Control : Behaviour, IHeroOwner
         for (int i = 0; i < container.ChildCount; i++)
         {
             var child = container.GetChild(i);
-            // Children past the last slot keep their place; the panel never lets that many exist.
-            if (i < SlotCount)
-            {
-                var slot = vector3_Cicle[i];
-                var target = new Vector3(slot.X, slot.Y, 0f);
-                var local = child.LocalPosition;
-                if (local != target) child.LocalPosition = Mathx.MoveTowards(local, target, step);
-            }
+            HeroRingLayout.GlideToSlot(child, i, vector3_Cicle, step);
             if (child.ChildCount == 0) continue;
             var body = child.GetChild(0);
             if (body.LocalScale != bodyScale) body.LocalScale = bodyScale;

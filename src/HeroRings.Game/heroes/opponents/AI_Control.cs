@@ -132,22 +132,7 @@ public sealed partial class AI_Control : Behaviour, IHeroOwner, INetworkObservab
     }
 
     /// <summary>Fills the 50 ring slots: ring r holds 4r slots on radius 3r + 1, odd rings from 0°, even from 45°.</summary>
-    public void setCicle()
-    {
-        int slot = 0;
-        for (int ring = 1; slot < SlotCount; ring++)
-        {
-            int count = 4 * ring;
-            float radius = 3 * ring + 1f;
-            float step = 360f / count;
-            float first = ring % 2 == 1 ? 0f : 45f;
-            for (int j = 0; j < count && slot < SlotCount; j++)
-            {
-                float a = (first + j * step) * Mathx.Deg2Rad;
-                vector3_Cicle[slot++] = new Vector3(MathF.Sin(a) * radius, MathF.Cos(a) * radius, 0f);
-            }
-        }
-    }
+    public void setCicle() => HeroRingLayout.Fill(vector3_Cicle, 3f, 1f);
 
     protected override void Update()
     {
@@ -177,14 +162,7 @@ public sealed partial class AI_Control : Behaviour, IHeroOwner, INetworkObservab
         for (int i = 0; i < container.ChildCount; i++)
         {
             var child = container.GetChild(i);
-            // Children past the last slot keep their place; purchases stop long before that.
-            if (i < SlotCount)
-            {
-                var slot = vector3_Cicle[i];
-                var target = new Vector3(slot.X, slot.Y, 0f);
-                var local = child.LocalPosition;
-                if (local != target) child.LocalPosition = Mathx.MoveTowards(local, target, step);
-            }
+            HeroRingLayout.GlideToSlot(child, i, vector3_Cicle, step);
             var picture = child.GameObject.GetComponentInChildren<SpriteRenderer>(true);
             if (picture != null) picture.FlipX = flipX;
         }
