@@ -9,6 +9,7 @@ using HeroRings.Game.Match;
 using HeroRings.Game.Match.Crates;
 using HeroRings.Game.Net;
 using HeroRings.Game.Tests.Match;
+using HeroRings.Game.Tests.Support;
 
 namespace HeroRings.Game.Tests.Crates;
 
@@ -27,14 +28,7 @@ internal sealed class CrateWorld
         GameAssets.Register(catalog);
         CrateAssets.Register(catalog);
         FakeOpponent.Register(catalog);
-        catalog.AddScene(ArenaScene, world =>
-        {
-            var cam = world.CreateObject("Main Camera");
-            cam.Transform.Position = new Vector3(0, 0, -10);
-            cam.AddComponent(new Camera { IsMain = true, OrthographicSize = 10 });
-            world.CreateObject("AmmMap").Tag = ScrAmm.ParentTag;
-            world.CreateObject("Control_Amm").AddComponent(new Control_Amm { layer = world.Physics2D.GetMask("Obstacle") });
-        });
+        catalog.AddScene(ArenaScene, world => TestArena.Build(world));
         return catalog;
     });
 

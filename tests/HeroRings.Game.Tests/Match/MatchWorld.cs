@@ -9,6 +9,7 @@ using HeroRings.Game.Assets;
 using HeroRings.Game.Heroes;
 using HeroRings.Game.Match;
 using HeroRings.Game.Net;
+using HeroRings.Game.Tests.Support;
 
 namespace HeroRings.Game.Tests.Match;
 
@@ -69,15 +70,8 @@ internal sealed class MatchWorld
 
     public static AssetCatalog Catalog => SharedCatalog.Value;
 
-    private static void BuildArena(World world)
-    {
-        var cam = world.CreateObject("Main Camera");
-        cam.Transform.Position = new Vector3(0, 0, -10);
-        cam.AddComponent(new Camera { IsMain = true, OrthographicSize = 10 });
-        cam.AddComponent(new FollowTarget { smoothTime = 0f });
-        world.CreateObject("AmmMap").Tag = ScrAmm.ParentTag;
-        world.CreateObject("Control_Amm").AddComponent(new Control_Amm { layer = world.Physics2D.GetMask("Obstacle") });
-    }
+    private static void BuildArena(World world) =>
+        TestArena.Build(world).AddComponent(new FollowTarget { smoothTime = 0f });
 
     public T Run<T>(Func<T> f) => Host.Run(f);
     public void Run(Action a) => Host.Run(a);

@@ -9,6 +9,7 @@ using HeroRings.Game.Heroes;
 using HeroRings.Game.Match;
 using HeroRings.Game.Match.Monsters;
 using HeroRings.Game.Net;
+using HeroRings.Game.Tests.Support;
 
 namespace HeroRings.Game.Tests.Monsters;
 
@@ -86,13 +87,7 @@ internal sealed class MonsterWorld
     public UI_Hero? Panel { get; }
     public World World => Host.World;
 
-    private static void BuildArena(World world)
-    {
-        var cam = world.CreateObject("Main Camera");
-        cam.Transform.Position = new Vector3(0, 0, -10);
-        cam.AddComponent(new Camera { IsMain = true, OrthographicSize = 10 });
-        world.CreateObject("AmmMap").Tag = ScrAmm.ParentTag;
-    }
+    private static void BuildArena(World world) => TestArena.Build(world, obstacleCheck: false);
 
     public T Run<T>(Func<T> f) => Host.Run(f);
     public void Run(Action a) => Host.Run(a);

@@ -8,6 +8,7 @@ using HeroRings.Game.Heroes;
 using HeroRings.Game.Heroes.Opponents;
 using HeroRings.Game.Match;
 using HeroRings.Game.Net;
+using HeroRings.Game.Tests.Support;
 
 namespace HeroRings.Game.Tests.Opponents;
 
@@ -51,14 +52,7 @@ internal sealed class OpponentWorld
     public OfflineMatchNet Net { get; }
     public World World => Host.World;
 
-    public static void BuildArena(World world)
-    {
-        var cam = world.CreateObject("Main Camera");
-        cam.Transform.Position = new Vector3(0, 0, -10);
-        cam.AddComponent(new Camera { IsMain = true, OrthographicSize = 14 });
-        world.CreateObject("AmmMap").Tag = ScrAmm.ParentTag;
-        world.CreateObject("Control_Amm").AddComponent(new Control_Amm { layer = world.Physics2D.GetMask("Obstacle") });
-    }
+    public static void BuildArena(World world) => TestArena.Build(world, orthographicSize: 14);
 
     public T Run<T>(Func<T> f) => Host.Run(f);
     public void Run(Action a) => Host.Run(a);
