@@ -34,6 +34,34 @@ internal static class HeroTemplates
         return list;
     }
 
+    /// <summary>The hero's picture: child 0 of the hero, which the character's facing mirrors.</summary>
+    internal static GameObject BuildBody(GameObject hero, Sprite picture)
+    {
+        var body = hero.World.CreateObject("Body", hero.Transform);
+        body.Transform.LocalScale = new Vector3(BodyScale, BodyScale, BodyScale);
+        body.AddComponent(new SpriteRenderer { Sprite = picture, SortingOrder = 5 });
+        return body;
+    }
+
+    /// <summary>The gun pivot (child 0 of the body) with its barrel and muzzle points, which it returns in order.</summary>
+    internal static List<Transform> BuildGun(GameObject body, HeroValues v, Sprite gunSprite)
+    {
+        var world = body.World;
+        var pivot = world.CreateObject("Gun", body.Transform);
+        pivot.Transform.LocalScale = new Vector3(GunScale, GunScale, GunScale);
+        var barrel = world.CreateObject("Barrel", pivot.Transform);
+        barrel.Transform.LocalPosition = new Vector3(gunSprite.Size.X * 0.5f, 0f, 0f);
+        barrel.AddComponent(new SpriteRenderer { Sprite = gunSprite, SortingOrder = 6 });
+        var muzzles = new List<Transform>(v.Muzzles.Count);
+        for (int i = 0; i < v.Muzzles.Count; i++)
+        {
+            var muzzle = world.CreateObject("Muzzle" + i, pivot.Transform);
+            muzzle.Transform.LocalPosition = new Vector3(v.Muzzles[i], 0f);
+            muzzles.Add(muzzle.Transform);
+        }
+        return muzzles;
+    }
+
     private static void Build(GameObject go, HeroValues v, Sprite picture, Sprite gunSprite)
     {
         var world = go.World;
@@ -42,25 +70,8 @@ internal static class HeroTemplates
         go.AddComponent(new NetworkView { OwnershipTransfer = OwnershipPolicy.Takeover });
         go.AddComponent<CircleCollider2D>().Radius = v.Radius;
 
-        var body = world.CreateObject("Body", go.Transform);
-        body.Transform.LocalScale = new Vector3(BodyScale, BodyScale, BodyScale);
-        body.AddComponent(new SpriteRenderer { Sprite = picture, SortingOrder = 5 });
-
-        var muzzles = new List<Transform>(v.Muzzles.Count);
-        if (v.Type == Scr_Type.heroType.gun)
-        {
-            var pivot = world.CreateObject("Gun", body.Transform);
-            pivot.Transform.LocalScale = new Vector3(GunScale, GunScale, GunScale);
-            var barrel = world.CreateObject("Barrel", pivot.Transform);
-            barrel.Transform.LocalPosition = new Vector3(gunSprite.Size.X * 0.5f, 0f, 0f);
-            barrel.AddComponent(new SpriteRenderer { Sprite = gunSprite, SortingOrder = 6 });
-            for (int i = 0; i < v.Muzzles.Count; i++)
-            {
-                var muzzle = world.CreateObject("Muzzle" + i, pivot.Transform);
-                muzzle.Transform.LocalPosition = new Vector3(v.Muzzles[i], 0f);
-                muzzles.Add(muzzle.Transform);
-            }
-        }
+        var body = BuildBody(go, picture);
+        var muzzles = v.Type == Scr_Type.heroType.gun ? BuildGun(body, v, gunSprite) : new List<Transform>(0);
 
         var assets = world.Assets;
         go.AddComponent(new Hero_Control

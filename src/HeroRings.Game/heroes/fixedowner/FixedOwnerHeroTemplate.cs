@@ -30,22 +30,8 @@ public static class FixedOwnerHeroTemplate
         go.Tag = Hero_Control.HeroTag;
         go.AddComponent(new NetworkView());
 
-        var body = world.CreateObject("Body", go.Transform);
-        body.Transform.LocalScale = new Vector3(HeroTemplates.BodyScale);
-        body.AddComponent(new SpriteRenderer { Sprite = picture, SortingOrder = 5 });
-
-        var pivot = world.CreateObject("Gun", body.Transform);
-        pivot.Transform.LocalScale = new Vector3(HeroTemplates.GunScale);
-        var barrel = world.CreateObject("Barrel", pivot.Transform);
-        barrel.Transform.LocalPosition = new Vector3(gunSprite.Size.X * 0.5f, 0f, 0f);
-        barrel.AddComponent(new SpriteRenderer { Sprite = gunSprite, SortingOrder = 6 });
-        var muzzles = new List<Transform>(v.Muzzles.Count);
-        for (int i = 0; i < v.Muzzles.Count; i++)
-        {
-            var muzzle = world.CreateObject("Muzzle" + i, pivot.Transform);
-            muzzle.Transform.LocalPosition = new Vector3(v.Muzzles[i], 0f);
-            muzzles.Add(muzzle.Transform);
-        }
+        var body = HeroTemplates.BuildBody(go, picture);
+        var muzzles = HeroTemplates.BuildGun(body, v, gunSprite);
 
         var assets = world.Assets;
         go.AddComponent(new Hero_ComPlayer
