@@ -40,8 +40,8 @@ internal static class PlayerTemplate
             // copies of its gun heroes fire from these.
             go.AddComponent(new NetworkView());
             go.AddComponent(new PositionSync());
-            go.AddComponent(new AimAngleSync());
-            go.AddComponent(new AnimatorFlagSync());
+            go.AddComponent(AimAngleSync.Of<Player_Control>(c => c.angel_move, (c, v) => c.angel_move = v));
+            go.AddComponent(new AnimatorFlagSync { Flags = { Player_Control.AttackFlag } });
             var anim = go.AddComponent(new Animator());
             go.AddComponent(new Player_Move());
             go.AddComponent(new Player_Control

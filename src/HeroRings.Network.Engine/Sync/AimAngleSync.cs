@@ -1,79 +1,47 @@
-using System.Linq.Expressions;
-using System.Reflection;
 using HeroRings.Engine;
 
 namespace HeroRings.Network.Sync;
 
 /// <summary>
-/// Streams a float field of one of the object's behaviours, by name: by default the aim angle
-/// <c>angel_move</c> that every copy's gun heroes read.
+/// Streams one float of a behaviour on the same object (an aim angle, say). The template names the
+/// behaviour's type and how to read and write the value: <c>AimAngleSync.Of&lt;T&gt;(get, set)</c>.
 /// </summary>
-public sealed class AimAngleSync : Behaviour, INetworkObservable
+public abstract class AimAngleSync : Behaviour, INetworkObservable
 {
-    private Component? _target;
-    private Func<object, float>? _get;
-    private Action<object, float>? _set;
-    private bool _reported;
+    public static AimAngleSync Of<T>(Func<T, float> get, Action<T, float> set) where T : Component =>
+        new Typed<T>(get, set);
 
-    public string FieldName { get; set; } = "angel_move";
+    public abstract void OnNetworkSerialize(NetworkStream stream, NetworkMessageInfo info);
 
-    public void OnNetworkSerialize(NetworkStream stream, NetworkMessageInfo info)
+    private sealed class Typed<T>(Func<T, float> get, Action<T, float> set) : AimAngleSync where T : Component
     {
-        bool found = Resolve();
-        if (stream.IsWriting)
-        {
-            stream.SendNext(found ? _get!(_target!) : 0f);
-            return;
-        }
-        float value = stream.ReceiveFloat();
-        if (found)
-            _set!(_target!, value);
-    }
+        private T? _target;
+        private bool _reported;
 
-    private bool Resolve()
-    {
-        if (_target is { IsDestroyed: false })
-            return true;
-        _target = null;
-        foreach (var c in GameObject.Components)
+        public override void OnNetworkSerialize(NetworkStream stream, NetworkMessageInfo info)
         {
-            if (c == this || Accessors(c.GetType(), FieldName) is not { } accessors)
-                continue;
-            _target = c;
-            (_get, _set) = accessors;
-            return true;
-        }
-        if (!_reported)
-        {
-            _reported = true;
-            World.Log.Error($"AimAngleSync on \"{Name}\": no component has a float field or property \"{FieldName}\"");
-        }
-        return false;
-    }
-
-    private static readonly Dictionary<(Type, string), (Func<object, float>, Action<object, float>)?> Cache = [];
-
-    private static (Func<object, float> Get, Action<object, float> Set)? Accessors(Type type, string name)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue((type, name), out var cached))
-                return cached;
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            MemberInfo? member = type.GetField(name, flags) is { FieldType: var ft } field && ft == typeof(float) ? field
-                : type.GetProperty(name, flags) is { PropertyType: var pt, CanRead: true, CanWrite: true } property && pt == typeof(float) ? property
-                : null;
-            (Func<object, float>, Action<object, float>)? result = null;
-            if (member is not null)
+            var target = Target();
+            if (stream.IsWriting)
             {
-                var instance = Expression.Parameter(typeof(object));
-                var value = Expression.Parameter(typeof(float));
-                var access = Expression.MakeMemberAccess(Expression.Convert(instance, type), member);
-                result = (Expression.Lambda<Func<object, float>>(access, instance).Compile(),
-                    Expression.Lambda<Action<object, float>>(Expression.Assign(access, value), instance, value).Compile());
+                stream.SendNext(target is null ? 0f : get(target));
+                return;
             }
-            Cache[(type, name)] = result;
-            return result;
+            float value = stream.ReceiveFloat();
+            if (target is not null)
+                set(target, value);
+        }
+
+        private T? Target()
+        {
+            if (Exists(_target))
+                return _target;
+            _target = GameObject.GetComponent<T>();
+            if (_target is null && !_reported)
+            {
+                _reported = true;
+                World.Log.Error($"AimAngleSync on \"{Name}\": the object has no {typeof(T).Name} to read the value from");
+            }
+            return _target;
         }
     }
 }

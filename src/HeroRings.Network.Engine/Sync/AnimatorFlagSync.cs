@@ -3,12 +3,12 @@ using HeroRings.Engine.Rendering;
 
 namespace HeroRings.Network.Sync;
 
-/// <summary>Streams named boolean flags of the object's animation state; by default the attack flag "a_Atk".</summary>
+/// <summary>Streams the named boolean flags of the object's animation state; the template names them.</summary>
 public sealed class AnimatorFlagSync : Behaviour, INetworkObservable
 {
     private Animator? _animator;
 
-    public List<string> Flags { get; } = ["a_Atk"];
+    public List<string> Flags { get; } = [];
 
     private Animator? Animator => Exists(_animator) ? _animator : _animator = GameObject.GetComponentInChildren<Animator>(true);
 

@@ -88,8 +88,8 @@ public static class TestTemplates
         go.AddComponent<Probe>();
         go.AddComponent<PositionSync>();
         go.AddComponent<FacingSync>();
-        go.AddComponent<AnimatorFlagSync>();
-        go.AddComponent<AimAngleSync>();
+        go.AddComponent(new AnimatorFlagSync { Flags = { "a_Atk" } });
+        go.AddComponent(AimAngleSync.Of<Probe>(p => p.angel_move, (p, v) => p.angel_move = v));
         var body = go.World.CreateObject("body", go.Transform);
         body.AddComponent<SpriteRenderer>();
         go.AddComponent<Animator>();

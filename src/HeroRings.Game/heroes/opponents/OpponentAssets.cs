@@ -58,8 +58,8 @@ public static class OpponentAssets
         go.AddComponent(new NetworkView { OwnershipTransfer = OwnershipPolicy.Takeover });
         go.AddComponent(new PositionSync());
         go.AddComponent(new FacingSync());
-        go.AddComponent(new AimAngleSync());
-        go.AddComponent(new AnimatorFlagSync());
+        go.AddComponent(AimAngleSync.Of<AI_Control>(c => c.angel_move, (c, v) => c.angel_move = v));
+        go.AddComponent(new AnimatorFlagSync { Flags = { Player_Control.AttackFlag } });
         var anim = go.AddComponent(new Animator());
         go.AddComponent(new AI_Control
         {
