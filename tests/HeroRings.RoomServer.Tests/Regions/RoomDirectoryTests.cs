@@ -1,0 +1,191 @@
+using HeroRings.RoomServer.Regions;
+using HeroRings.RoomServer.Tests.Support;
+
+namespace HeroRings.RoomServer.Tests.Regions;
+
+[Collection(RedisCollection.Name)]
+public sealed class RoomDirectoryTests(RedisServer redis)
+{
+    private static readonly TimeSpan Ttl = TimeSpan.FromSeconds(30);
+    private const string V = "1.0";
+
+    // Every test has a region of its own, so they share one redis-server without meeting.
+    private RoomDirectory NewRegion(out string region)
+    {
+        region = "test-" + Guid.NewGuid().ToString("N")[..8];
+        return new RoomDirectory(redis.Connection, region);
+    }
+
+    private static async Task Register(RoomDirectory d, params string[] ids)
+    {
+        foreach (var id in ids)
+            await d.HeartbeatAsync(id, "10.0.0." + id.Length, 5000 + id.Length, 0, Ttl);
+    }
+
+    [RedisFact]
+    public async Task Servers_are_listed_with_their_addresses_and_leave_when_their_heartbeat_runs_out()
+    {
+        var d = NewRegion(out _);
+        await d.HeartbeatAsync("a", "192.0.2.1", 5055, 0, Ttl);
+        await d.HeartbeatAsync("b", "192.0.2.2", 5056, 0, TimeSpan.FromMilliseconds(300));
+        var claim = (await d.CreateAsync("on-b", V, "b", 8)).Claim!;
+        Assert.Equal(("b", "192.0.2.2", 5056), (claim.ServerId, claim.Address, claim.Port));
+
+        var (servers, rooms) = await d.ListAsync();
+        Assert.Equal(["a", "b"], servers.Select(s => s.Id));
+        Assert.Equal(["on-b"], rooms.Select(r => r.Name));
+
+        await Task.Delay(600);
+        var gone = await d.HeartbeatAsync("a", "192.0.2.1", 5055, 0, Ttl);
+        Assert.Equal(["b"], gone);
+        (servers, rooms) = await d.ListAsync();
+        Assert.Equal(["a"], servers.Select(s => s.Id));
+        Assert.Empty(rooms);
+        // The name is free again: a room of a dead server does not block it.
+        Assert.True((await d.CreateAsync("on-b", V, "a", 8)).Ok);
+    }
+
+    [RedisFact]
+    public async Task Concurrent_join_randoms_fill_rooms_one_after_another_and_never_past_the_limit()
+    {
+        var d = NewRegion(out _);
+        await Register(d, "a", "bb");
+        var claims = await Task.WhenAll(Enumerable.Range(0, 50)
+            .Select(i => Task.Run(() => d.JoinRandomAsync(V, i % 2 == 0 ? "a" : "bb", 8))));
+
+        Assert.All(claims, c => Assert.True(c.Ok));
+        var byRoom = claims.GroupBy(c => c.Claim!.Room).Select(g => g.Count()).OrderDescending().ToArray();
+        Assert.Equal([8, 8, 8, 8, 8, 8, 2], byRoom);
+        Assert.Equal(50, claims.Select(c => c.Claim!.ClaimId).Distinct().Count());
+        // Exactly one claim made each room.
+        Assert.Equal(7, claims.Count(c => c.Claim!.Created));
+        var (_, rooms) = await d.ListAsync();
+        Assert.All(rooms, r => Assert.InRange(r.Seats, 1, r.Limit));
+    }
+
+    [RedisFact]
+    public async Task New_rooms_go_to_the_least_loaded_live_server()
+    {
+        var d = NewRegion(out _);
+        await Register(d, "a", "bb");
+        var claims = new List<SeatClaim>();
+        for (int i = 0; i < 24; i++)
+            claims.Add((await d.JoinRandomAsync(V, "a", 8)).Claim!);
+        var servers = claims.GroupBy(c => c.Room).Select(g => g.First().ServerId).ToArray();
+        // The preferred server takes the first room, the idle one the next, and so on.
+        Assert.Equal(["a", "bb", "a"], servers);
+    }
+
+    [RedisFact]
+    public async Task Join_by_name_and_create_answer_with_the_reason_when_there_is_no_seat()
+    {
+        var d = NewRegion(out _);
+        await Register(d, "a");
+        Assert.Equal(ClaimRefusal.NoSuchRoom, (await d.JoinByNameAsync("nowhere", V)).Refusal);
+        Assert.True((await d.CreateAsync("duel", V, "a", 2)).Ok);
+        Assert.Equal(ClaimRefusal.RoomExists, (await d.CreateAsync("duel", V, "a", 2)).Refusal);
+        Assert.Equal(ClaimRefusal.WrongVersion, (await d.JoinByNameAsync("duel", "2.0")).Refusal);
+        Assert.True((await d.JoinByNameAsync("duel", V)).Ok);
+        Assert.Equal(ClaimRefusal.RoomFull, (await d.JoinByNameAsync("duel", V)).Refusal);
+        // A full room is not offered to join-random either.
+        var other = (await d.JoinRandomAsync(V, "a", 8)).Claim!;
+        Assert.NotEqual("duel", other.Room);
+    }
+
+    [RedisFact]
+    public async Task No_live_server_means_no_room()
+    {
+        var d = NewRegion(out _);
+        Assert.Equal(ClaimRefusal.NoServer, (await d.JoinRandomAsync(V, "a", 8)).Refusal);
+    }
+
+    [RedisFact]
+    public async Task A_claim_is_good_once_and_only_on_the_server_that_holds_the_room()
+    {
+        var d = NewRegion(out _);
+        await Register(d, "a", "bb");
+        var claim = (await d.CreateAsync("r", V, "a", 8)).Claim!;
+        Assert.Equal(ClaimRefusal.Elsewhere, (await d.ArriveAsync("r", "bb", claim.ClaimId)).Refusal);
+        Assert.Equal(ClaimRefusal.Expired, (await d.ArriveAsync("r", "a", "made-up")).Refusal);
+        Assert.Equal((ClaimRefusal.None, V, 8), await d.ArriveAsync("r", "a", claim.ClaimId));
+        Assert.Equal(ClaimRefusal.Expired, (await d.ArriveAsync("r", "a", claim.ClaimId)).Refusal);
+        Assert.Equal(ClaimRefusal.NoSuchRoom, (await d.ArriveAsync("elsewhere", "a", claim.ClaimId)).Refusal);
+        var (_, rooms) = await d.ListAsync();
+        Assert.Equal((1, 1), (rooms.Single().Players, rooms.Single().Seats));
+    }
+
+    [RedisFact]
+    public async Task A_claim_that_never_arrives_gives_its_seat_back()
+    {
+        var d = NewRegion(out _);
+        d = new RoomDirectory(redis.Connection, d.Region) { ClaimTime = TimeSpan.FromMilliseconds(300) };
+        await Register(d, "a");
+        var first = (await d.CreateAsync("small", V, "a", 2)).Claim!;
+        await d.ArriveAsync("small", "a", first.ClaimId);
+        var lost = (await d.JoinByNameAsync("small", V)).Claim!;
+        Assert.Equal(ClaimRefusal.RoomFull, (await d.JoinByNameAsync("small", V)).Refusal);
+        await Task.Delay(500);
+        Assert.Equal(ClaimRefusal.Expired, (await d.ArriveAsync("small", "a", lost.ClaimId)).Refusal);
+        Assert.True((await d.JoinByNameAsync("small", V)).Ok);
+    }
+
+    [RedisFact]
+    public async Task A_room_leaves_the_directory_with_its_last_seat()
+    {
+        var d = NewRegion(out _);
+        await Register(d, "a");
+        var one = (await d.CreateAsync("r", V, "a", 8)).Claim!;
+        await d.ArriveAsync("r", "a", one.ClaimId);
+        var two = (await d.JoinByNameAsync("r", V)).Claim!;
+        // The only player leaves while another is on the way: the room stays for it.
+        Assert.Equal(0, await d.LeaveAsync("r", "a"));
+        Assert.Single((await d.ListAsync()).Rooms);
+        await d.ArriveAsync("r", "a", two.ClaimId);
+        await d.LeaveAsync("r", "a");
+        Assert.Empty((await d.ListAsync()).Rooms);
+        // Another server's word about the room counts for nothing.
+        var three = (await d.CreateAsync("r", V, "a", 8)).Claim!;
+        await d.ArriveAsync("r", "a", three.ClaimId);
+        await d.LeaveAsync("r", "someone-else");
+        Assert.Equal(1, (await d.ListAsync()).Rooms.Single().Players);
+    }
+
+    [RedisFact]
+    public async Task A_server_that_stops_takes_its_rooms_with_it()
+    {
+        var d = NewRegion(out _);
+        await Register(d, "a", "bb");
+        await d.CreateAsync("x", V, "a", 8);
+        await d.CreateAsync("y", V, "bb", 8);
+        await d.UnregisterAsync("a");
+        var (servers, rooms) = await d.ListAsync();
+        Assert.Equal(["bb"], servers.Select(s => s.Id));
+        Assert.Equal(["y"], rooms.Select(r => r.Name));
+    }
+
+    [Theory]
+    [InlineData("redis://127.0.0.1:6400", "127.0.0.1:6400", null, 0)]
+    [InlineData("redis://:s3cret@example.org/2", "example.org:6379", "s3cret", 2)]
+    [InlineData("cache1:7000,cache2:7000,password=pw", "cache1:7000", "pw", 0)]
+    public void Directory_addresses_read_as_urls_or_configuration_strings(string text, string firstEndPoint, string? password, int db)
+    {
+        var options = DirectoryAddress.Parse(text);
+        var first = options.EndPoints[0];
+        Assert.Equal(firstEndPoint, first is System.Net.DnsEndPoint dns ? $"{dns.Host}:{dns.Port}" : first.ToString());
+        Assert.Equal(password, options.Password);
+        Assert.Equal(db, options.DefaultDatabase ?? 0);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("redis://")]
+    [InlineData("redis://host:6379/abc")]
+    public void Bad_directory_addresses_are_refused_with_a_reason(string text) =>
+        Assert.Throws<FormatException>(() => DirectoryAddress.Parse(text));
+
+    [Theory]
+    [InlineData("redis://user:pw@host:1", "redis://***@host:1")]
+    [InlineData("host:1,password=pw,ssl=true", "host:1,password=***,ssl=true")]
+    public void Passwords_never_reach_a_log_line(string text, string shown) =>
+        Assert.Equal(shown, DirectoryAddress.Describe(text));
+}
