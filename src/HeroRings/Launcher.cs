@@ -116,6 +116,8 @@ public static class Launcher
             Store = store,
             LogSink = errors ?? sink,
             LogLevel = level,
+            // The game lives with a logged error, as in a window; only tests fail on one.
+            Strict = false,
             Configure = world => ApplySettings(world, settings, options.Profile),
         });
         report(host.Log);

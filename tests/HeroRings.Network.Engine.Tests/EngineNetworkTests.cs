@@ -60,6 +60,7 @@ public sealed class EngineNetworkTests : IDisposable
         int viewId = mine.GetComponent<NetworkView>()!.ViewId;
         _cluster.Step(2);
 
+        using var _ = ExpectedErrors.Begin("Remote call \"NotCallable\" with 0 arguments: no [NetworkRpc] method takes them");
         _c.Run(() =>
         {
             var view = Multiplayer.GetView(viewId)!;

@@ -345,7 +345,7 @@ public sealed partial class World
         }
         catch (Exception ex)
         {
-            Log.Error($"Instantiate: {template} failed to build: {ex.GetType().Name}: {ex.Message}");
+            Log.Error($"Instantiate: {template} failed to build: {ex.GetType().Name}: {ex.Message}", ex);
             if (go != null) DiscardUnbuilt(go);
             go = null;
         }
@@ -641,7 +641,7 @@ public sealed partial class World
         SceneName = name;
         BeginBuild();
         try { build(this); }
-        catch (Exception ex) { Log.Error($"LoadScene: scene \"{name}\" failed to build: {ex.GetType().Name}: {ex.Message}"); }
+        catch (Exception ex) { Log.Error($"LoadScene: scene \"{name}\" failed to build: {ex.GetType().Name}: {ex.Message}", ex); }
         finally { EndBuild(); }
         SceneLoaded?.Invoke(name);
     }

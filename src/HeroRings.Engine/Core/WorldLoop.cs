@@ -19,7 +19,8 @@ public sealed partial class World
     /// <item>the draw hook;</item>
     /// <item>end of frame: removals (timed ones that are due, then requested ones) and a pending scene load.</item>
     /// </list>
-    /// An exception in one behaviour is logged with its object's name and the frame goes on.
+    /// An exception in one behaviour is logged with its object's name and stack trace, and the frame
+    /// goes on (a strict headless host then fails the step).
     /// </summary>
     public void Step(float frameSeconds)
     {
@@ -66,7 +67,7 @@ public sealed partial class World
         if (DrawHook != null)
         {
             try { DrawHook(this); }
-            catch (Exception ex) { Log.Error($"draw failed: {ex.GetType().Name}: {ex.Message}"); }
+            catch (Exception ex) { Log.Error($"draw failed: {ex.GetType().Name}: {ex.Message}", ex); }
         }
 
         Audio.Clear();
@@ -205,20 +206,19 @@ public sealed partial class World
         }
         catch (Exception ex)
         {
-            Log.Error($"{system.GetType().Name}.{(early ? "EarlyUpdate" : "LateFrame")} failed: {ex.GetType().Name}: {ex.Message}");
+            Log.Error($"{system.GetType().Name}.{(early ? "EarlyUpdate" : "LateFrame")} failed: {ex.GetType().Name}: {ex.Message}", ex);
         }
     }
 
     private void GuardFixedSystem(IFixedStepSystem system, float step)
     {
         try { system.FixedStep(this, step); }
-        catch (Exception ex) { Log.Error($"{system.GetType().Name}.FixedStep failed: {ex.GetType().Name}: {ex.Message}"); }
+        catch (Exception ex) { Log.Error($"{system.GetType().Name}.FixedStep failed: {ex.GetType().Name}: {ex.Message}", ex); }
     }
 
     internal void ReportException(Behaviour b, string what, Exception ex)
     {
         string objName = b.IsDestroyed ? b.GetType().Name : b.Name;
-        Log.Error($"{b.GetType().Name}.{what} on \"{objName}\" failed: {ex.GetType().Name}: {ex.Message}");
-        Log.Debug(ex.ToString());
+        Log.Error($"{b.GetType().Name}.{what} on \"{objName}\" failed: {ex.GetType().Name}: {ex.Message}", ex);
     }
 }

@@ -19,7 +19,18 @@ public sealed class HeadlessOptions
 
     /// <summary>Game set-up run on the new world (layers, services) before any scene loads.</summary>
     public Action<World>? Configure { get; init; }
+
+    /// <summary>
+    /// Fail the step (throw <see cref="UnexpectedErrorException"/>) when a behaviour throws or an
+    /// error line is logged that neither <see cref="HeadlessHost.ExpectErrors"/> nor an open
+    /// <see cref="ExpectedErrors"/> scope allows. On for tests;
+    /// the game's own headless run turns it off and lives with logged errors, as the window does.
+    /// </summary>
+    public bool Strict { get; init; } = true;
 }
+
+/// <summary>Error lines a strict headless host saw that nobody said to expect; the first failure is the inner exception.</summary>
+public sealed class UnexpectedErrorException(string message, Exception? inner) : Exception(message, inner);
 
 /// <summary>
 /// Runs a world without a window: fixed frame time, fixed seed, in-memory store by default.
@@ -27,10 +38,15 @@ public sealed class HeadlessOptions
 /// </summary>
 public sealed class HeadlessHost
 {
+    private readonly List<LogLine> _unexpected = new();
+    private readonly List<HostExpectation> _expected = new();
+
     public HeadlessHost(AssetCatalog assets, HeadlessOptions? options = null)
     {
         options ??= new HeadlessOptions();
+        Strict = options.Strict;
         var log = new EngineLog { MinimumLevel = options.LogLevel, Sink = options.LogSink, Prefix = $"[{options.Name}] " };
+        log.LineWritten += Watch;
         World = new World(new WorldOptions
         {
             Name = options.Name,
@@ -45,19 +61,33 @@ public sealed class HeadlessHost
             using var _ = World.Enter();
             options.Configure(World);
         }
+        ThrowUnexpectedErrors();
     }
+
+    /// <summary>Whether an unexpected error line fails the step (see <see cref="HeadlessOptions.Strict"/>).</summary>
+    public bool Strict { get; }
 
     public World World { get; }
     public float FrameTime { get; set; }
     public EngineLog Log => World.Log;
     public InputState Input => World.Input;
 
-    public void LoadScene(string name) => World.LoadSceneNow(name);
+    public void LoadScene(string name)
+    {
+        World.LoadSceneNow(name);
+        ThrowUnexpectedErrors();
+    }
 
     /// <summary>Steps whole frames of <see cref="FrameTime"/>.</summary>
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) World.Step(FrameTime);
+        for (int i = 0; i < frames; i++) StepOnce();
+    }
+
+    private void StepOnce()
+    {
+        World.Step(FrameTime);
+        ThrowUnexpectedErrors();
     }
 
     /// <summary>Steps frames until at least this much game time has passed.</summary>
@@ -73,7 +103,7 @@ public sealed class HeadlessHost
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            World.Step(FrameTime);
+            StepOnce();
         }
         return condition();
     }
@@ -96,14 +126,70 @@ public sealed class HeadlessHost
     /// <summary>Runs code with this world current (to create objects or read statics from a test).</summary>
     public T Run<T>(Func<T> f)
     {
-        using var _ = World.Enter();
-        return f();
+        T result;
+        using (World.Enter()) result = f();
+        ThrowUnexpectedErrors();
+        return result;
     }
 
     public void Run(Action a)
     {
-        using var _ = World.Enter();
-        a();
+        using (World.Enter()) a();
+        ThrowUnexpectedErrors();
+    }
+
+    /// <summary>
+    /// Allows error lines containing any of <paramref name="fragments"/> (ordinal) until the returned
+    /// scope is disposed; a test of an error path declares the errors it means to cause. Not disposing
+    /// it allows them for the host's whole life.
+    /// </summary>
+    public IDisposable ExpectErrors(params string[] fragments)
+    {
+        ExpectedErrors.CheckFragments(fragments);
+        var expected = new HostExpectation(this, fragments);
+        lock (_expected) _expected.Add(expected);
+        return expected;
+    }
+
+    /// <summary>Throws for the error lines logged since the last check that nobody expected, and forgets them.</summary>
+    public void ThrowUnexpectedErrors()
+    {
+        LogLine[] lines;
+        lock (_unexpected)
+        {
+            if (_unexpected.Count == 0) return;
+            lines = _unexpected.ToArray();
+            _unexpected.Clear();
+        }
+        var message = new System.Text.StringBuilder($"{World.Name}: {lines.Length} unexpected error line(s); a test that means to cause them declares them (host.ExpectErrors or ExpectedErrors.Begin):");
+        Exception? first = null;
+        foreach (var line in lines)
+        {
+            message.Append($"\n  frame {line.Frame}: {line.Text}");
+            first ??= line.Exception;
+        }
+        throw new UnexpectedErrorException(message.ToString(), first);
+    }
+
+    private void Watch(LogLine line)
+    {
+        if (!Strict || line.Level < LogLevel.Error || ExpectedErrors.Allow(line.Text)) return;
+        lock (_expected)
+        {
+            foreach (var e in _expected)
+                if (e.Matches(line.Text)) return;
+        }
+        lock (_unexpected) _unexpected.Add(line);
+    }
+
+    private sealed class HostExpectation(HeadlessHost host, string[] fragments) : IDisposable
+    {
+        public bool Matches(string text) => ExpectedErrors.Matches(fragments, text);
+
+        public void Dispose()
+        {
+            lock (host._expected) host._expected.Remove(this);
+        }
     }
 
     /// <summary>Steps several hosts in lockstep, calling <paramref name="between"/> after each frame (to pump a server).</summary>
@@ -111,7 +197,7 @@ public sealed class HeadlessHost
     {
         for (int f = 0; f < frames; f++)
         {
-            foreach (var h in hosts) h.World.Step(h.FrameTime);
+            foreach (var h in hosts) h.StepOnce();
             between?.Invoke();
         }
     }

@@ -8,7 +8,8 @@ public enum LogLevel
     Error = 3,
 }
 
-public readonly record struct LogLine(LogLevel Level, string Text, long Frame);
+/// <summary>One kept line; <see cref="Exception"/> is the failure behind an error line, when there was one.</summary>
+public readonly record struct LogLine(LogLevel Level, string Text, long Frame, Exception? Exception = null);
 
 /// <summary>
 /// The world's log. Every line at or above <see cref="MinimumLevel"/> is kept in a bounded buffer
@@ -16,15 +17,19 @@ public readonly record struct LogLine(LogLevel Level, string Text, long Frame);
 /// </summary>
 public sealed class EngineLog
 {
-    private readonly LogLine[] _ring;
+    // Most worlds log a few hundred lines; the buffer starts small and doubles up to the capacity.
+    private const int InitialSize = 256;
+    private readonly int _capacity;
+    private LogLine[] _ring;
     private int _start;
     private int _count;
-    private readonly object _sinkLock = new();
+    private readonly object _lock = new();
 
     public EngineLog(int capacity = 100_000)
     {
         if (capacity <= 0) throw new ArgumentOutOfRangeException(nameof(capacity), "log capacity must be positive");
-        _ring = new LogLine[capacity];
+        _capacity = capacity;
+        _ring = new LogLine[Math.Min(capacity, InitialSize)];
     }
 
     /// <summary>Lines below this level are dropped. Debug is off unless a test or --verbose asks for it.</summary>
@@ -39,6 +44,9 @@ public sealed class EngineLog
     /// <summary>The frame number stamped on new lines.</summary>
     public Func<long>? FrameSource { get; set; }
 
+    /// <summary>Raised for every kept line, on the thread that wrote it (the headless host watches errors here).</summary>
+    public event Action<LogLine>? LineWritten;
+
     public bool IsEnabled(LogLevel level) => level >= MinimumLevel;
 
     public void Debug(string text) => Write(LogLevel.Debug, text);
@@ -46,26 +54,46 @@ public sealed class EngineLog
     public void Warning(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
-    public void Write(LogLevel level, string text)
+    /// <summary>An error caused by an exception: the sink gets its stack trace under the line.</summary>
+    public void Error(string text, Exception exception) => Write(LogLevel.Error, text, exception);
+
+    public void Write(LogLevel level, string text, Exception? exception = null)
     {
         if (level < MinimumLevel) return;
-        var line = new LogLine(level, text, FrameSource?.Invoke() ?? 0);
-        lock (_ring)
+        var line = new LogLine(level, text, FrameSource?.Invoke() ?? 0, exception);
+        lock (_lock)
         {
-            int index = (_start + _count) % _ring.Length;
-            _ring[index] = line;
-            if (_count < _ring.Length) _count++;
-            else _start = (_start + 1) % _ring.Length;
-        }
-        var sink = Sink;
-        if (sink != null)
-        {
-            lock (_sinkLock)
+            Keep(line);
+            var sink = Sink;
+            if (sink != null)
             {
                 sink.WriteLine($"{Prefix}{LevelName(level)} {text}");
+                if (exception != null) WriteTrace(sink, exception);
                 sink.Flush();
             }
         }
+        LineWritten?.Invoke(line);
+    }
+
+    private void Keep(LogLine line)
+    {
+        if (_count == _ring.Length && _ring.Length < _capacity)
+        {
+            var grown = new LogLine[Math.Min(_capacity, _ring.Length * 2)];
+            for (int i = 0; i < _count; i++) grown[i] = _ring[(_start + i) % _ring.Length];
+            _ring = grown;
+            _start = 0;
+        }
+        int index = (_start + _count) % _ring.Length;
+        _ring[index] = line;
+        if (_count < _ring.Length) _count++;
+        else _start = (_start + 1) % _ring.Length;
+    }
+
+    private void WriteTrace(TextWriter sink, Exception exception)
+    {
+        foreach (var traceLine in exception.ToString().Split('\n'))
+            sink.WriteLine($"{Prefix}error     {traceLine.TrimEnd('\r')}");
     }
 
     /// <summary>A copy of the kept lines, oldest first.</summary>
@@ -73,7 +101,7 @@ public sealed class EngineLog
     {
         get
         {
-            lock (_ring)
+            lock (_lock)
             {
                 var copy = new LogLine[_count];
                 for (int i = 0; i < _count; i++) copy[i] = _ring[(_start + i) % _ring.Length];
@@ -94,7 +122,7 @@ public sealed class EngineLog
 
     public void Clear()
     {
-        lock (_ring) { _start = 0; _count = 0; }
+        lock (_lock) { _start = 0; _count = 0; }
     }
 
     public static string LevelName(LogLevel level) => level switch

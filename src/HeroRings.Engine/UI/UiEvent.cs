@@ -90,7 +90,6 @@ internal static class UiEventLog
 {
     public static void Report(EngineLog log, string source, Delegate listener, Exception ex)
     {
-        log.Error($"{source}: listener {listener.Method.DeclaringType?.Name}.{listener.Method.Name} failed: {ex.GetType().Name}: {ex.Message}");
-        log.Debug(ex.ToString());
+        log.Error($"{source}: listener {listener.Method.DeclaringType?.Name}.{listener.Method.Name} failed: {ex.GetType().Name}: {ex.Message}", ex);
     }
 }

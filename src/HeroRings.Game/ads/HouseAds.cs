@@ -94,7 +94,7 @@ public sealed class HouseAds : IAdsService, IWorldSystem
     private void Run(Action call, string what)
     {
         try { call(); }
-        catch (Exception ex) { World.Log.Error($"Ads: {what} failed: {ex.GetType().Name}: {ex.Message}"); }
+        catch (Exception ex) { World.Log.Error($"Ads: {what} failed: {ex.GetType().Name}: {ex.Message}", ex); }
     }
 
     private static void CheckUnitId(string unitId)

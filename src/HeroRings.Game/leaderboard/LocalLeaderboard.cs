@@ -135,7 +135,7 @@ public sealed class LocalLeaderboard : ILeaderboardService, IWorldSystem
         foreach (var call in _running)
         {
             try { call(); }
-            catch (Exception ex) { world.Log.Error($"Leaderboard: a completion handler failed: {ex.GetType().Name}: {ex.Message}"); }
+            catch (Exception ex) { world.Log.Error($"Leaderboard: a completion handler failed: {ex.GetType().Name}: {ex.Message}", ex); }
         }
         _running.Clear();
     }

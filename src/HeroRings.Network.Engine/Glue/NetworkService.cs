@@ -138,7 +138,7 @@ public sealed class NetworkService : IWorldSystem, INetObjectHost
                 }
                 catch (Exception e)
                 {
-                    _world.Log.Error($"{components[i].GetType().Name}.OnNetworkInstantiate on \"{view.Name}\" failed: {e.GetType().Name}: {e.Message}");
+                    _world.Log.Error($"{components[i].GetType().Name}.OnNetworkInstantiate on \"{view.Name}\" failed: {e.GetType().Name}: {e.Message}", e);
                 }
             }
         }
@@ -219,7 +219,7 @@ public sealed class NetworkService : IWorldSystem, INetObjectHost
             catch (Exception e) when (_stream.IsReading && e is not ProtocolException)
             {
                 // One faulty component must not stop every other object's values.
-                _world.Log.Error($"{observed[i].GetType().Name}.OnNetworkSerialize on \"{view.Name}\" failed: {e.GetType().Name}: {e.Message}");
+                _world.Log.Error($"{observed[i].GetType().Name}.OnNetworkSerialize on \"{view.Name}\" failed: {e.GetType().Name}: {e.Message}", e);
                 return;
             }
         }
@@ -259,7 +259,7 @@ public sealed class NetworkService : IWorldSystem, INetObjectHost
             }
             catch (Exception e)
             {
-                _world.Log.Error($"{listener.GetType().Name} failed handling a network event: {e.GetType().Name}: {e.Message}");
+                _world.Log.Error($"{listener.GetType().Name} failed handling a network event: {e.GetType().Name}: {e.Message}", e);
             }
         }
     }

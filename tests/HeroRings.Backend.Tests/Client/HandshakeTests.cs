@@ -28,6 +28,7 @@ public class HandshakeTests
     public void Without_settings_the_manager_reports_the_missing_app_id_and_sends_nothing()
     {
         var client = new ClientWorld(settings: null);
+        client.Host.ExpectErrors(ClientWorld.NoSettingsError);
         client.StepFrames(3);
         Assert.Contains("Nimbo initialization failed: missing App Id or Secret Key", client.Log.Texts(LogLevel.Error));
         Assert.DoesNotContain("Connecting to Nimbo server...", client.Log.Texts());
@@ -96,6 +97,7 @@ public class HandshakeTests
         await using var backend = await TestBackend.StartAsync();
         backend.Server.ReplyOverride = (request, _) => request.Action == action ? reply : null;
         var client = new ClientWorld(ClientWorld.SettingsFor(backend));
+        client.Host.ExpectErrors(error);
         client.StepUntil(() => client.Log.Texts(LogLevel.Error).Any(), "an error line");
         client.StepUntilIdle();
 
@@ -130,6 +132,7 @@ public class HandshakeTests
         await using var backend = await TestBackend.StartAsync();
         backend.Server.ReplyOverride = (request, _) => request.Action == "info" ? "Service Unavailable" : null;
         var client = new ClientWorld(ClientWorld.SettingsFor(backend));
+        client.Host.ExpectErrors("Failed to get Nimbo server info");
         client.Initialize();
 
         Assert.Equal(["Failed to get Nimbo server info"], client.Log.Texts(LogLevel.Error));
@@ -144,6 +147,7 @@ public class HandshakeTests
         var settings = ClientWorld.SettingsFor(backend);
         await backend.DisposeAsync();
         var client = new ClientWorld(settings);
+        client.Host.ExpectErrors("Failed connection to Nimbo server: ");
         client.StepUntil(() => client.Log.Texts(LogLevel.Error).Any(), "an error line");
 
         var line = Assert.Single(client.Log.Texts(LogLevel.Error));
@@ -166,6 +170,7 @@ public class HandshakeTests
             UseStage = useStage,
         });
         var manager = client.Manager!;
+        client.Host.ExpectErrors(ClientWorld.NoSettingsError, "is not an absolute URL");
         client.StepFrames(1);
         Assert.Equal(url, client.Run(() => manager.GetUrl("server.php")));
     }

@@ -53,6 +53,7 @@ public class ReplyFuzzTests
     {
         await using var backend = await TestBackend.StartAsync(encryptReplies);
         var client = new ClientWorld(ClientWorld.SettingsFor(backend) with { LogDebugInfo = false });
+        client.Host.ExpectErrors(ClientWorld.BadReplyErrors);
         client.Initialize();
         var random = new Random(seed);
         var encryption = client.Run(() => NimboManager.encryption);
@@ -113,6 +114,7 @@ public class ReplyFuzzTests
         // Each handshake step gets the real reply or, half of the time, a fuzzed one.
         backend.Server.ReplyOverride = (_, _) => random.Next(2) == 0 ? null : Reply(random, scratch);
         var client = new ClientWorld(ClientWorld.SettingsFor(backend) with { LogDebugInfo = false, PingIntervalSeconds = 0.5f });
+        client.Host.ExpectErrors(ClientWorld.BadReplyErrors);
         client.StepFrames(1);
         client.StepUntilIdle();
         client.StepFrames(90);

@@ -32,6 +32,7 @@ public sealed class ScreenshotTests
     public void Headless_there_is_no_view_so_the_capture_is_empty_and_says_why()
     {
         var client = new ClientWorld(settings: null);
+        client.Host.ExpectErrors("Nimbo screenshot failed: this host draws nothing");
 
         var png = client.Run(() => client.Manager!.CaptureScreenshot(90));
 

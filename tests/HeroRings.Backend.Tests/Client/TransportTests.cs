@@ -51,6 +51,7 @@ public class TransportTests
         await using var backend = await TestBackend.StartAsync(encryptReplies: true);
         backend.Server.ReplyOverride = (request, _) => request.Action == "login" ? wrapper : null;
         var client = new ClientWorld(ClientWorld.SettingsFor(backend));
+        client.Host.ExpectErrors("DecryptAES error: ");
         client.Initialize();
         var timeBefore = client.Manager!.serverInfo!.time;
 
@@ -169,6 +170,7 @@ public class TransportTests
             var manager = NimboManager.instance!;
             manager.CallWebservice(manager.GetUrl("server.php"), PingForm(client), (_, _) => throw new InvalidOperationException("boom"));
         });
+        client.Host.ExpectErrors("InvalidOperationException: boom");
         var replies = Send(client, PingForm(client));
         client.StepUntil(() => replies.Count == 1, "the second request");
         Assert.Contains(client.Log.Texts(LogLevel.Error), l => l.StartsWith("Nimbo: the handler of a request to ", StringComparison.Ordinal) && l.EndsWith("InvalidOperationException: boom", StringComparison.Ordinal));

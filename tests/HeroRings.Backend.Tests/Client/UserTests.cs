@@ -137,6 +137,7 @@ public class UserTests
     public void Before_the_handshake_user_operations_throw_and_ping_does_nothing()
     {
         var client = new ClientWorld(settings: null);
+        client.Host.ExpectErrors(ClientWorld.NoSettingsError);
         client.StepFrames(2);
         client.Run(() =>
         {

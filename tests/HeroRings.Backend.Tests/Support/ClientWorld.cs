@@ -19,6 +19,12 @@ public sealed class ClientWorld
     /// <summary>Heroes in the test catalogue: indices 0 to 9.</summary>
     public const int HeroCount = 10;
 
+    public const string NoSettingsError = "Nimbo initialization failed: missing App Id or Secret Key";
+
+    /// <summary>What the handshake and the reply decryption log for a reply they cannot use.</summary>
+    public static readonly string[] BadReplyErrors =
+        ["Failed connection to Nimbo server", "Failed authorization from Nimbo server", "Failed to get Nimbo server info", "DecryptAES error: ", "Error encrypting RSA: "];
+
     public ClientWorld(NimboSettings? settings, ICredentialStore? credentials = null)
     {
         var assets = new AssetCatalog().AddResource(Scr_GameData.ResourceName, _ => new Scr_GameData

@@ -89,8 +89,11 @@ public class LifecycleTests
         public GameObject? Target;
         protected override void Update()
         {
+            // Once: from the next frame on the target is gone.
+            if (Target == null) return;
             Destroy(Target);
             Assert.True(Exists(Target)); // still there until the frame ends
+            Target = null;
         }
     }
 
@@ -164,6 +167,7 @@ public class LifecycleTests
     public void An_exception_in_one_behaviour_is_logged_with_its_object_and_the_frame_goes_on()
     {
         var host = TestHosts.New();
+        host.ExpectErrors("Thrower.Update on \"bad\" failed");
         host.Add<Thrower>("bad");
         var journal = new List<string>();
         host.Add<Recorder>("good", r => r.Journal = journal);

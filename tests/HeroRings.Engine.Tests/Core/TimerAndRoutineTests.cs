@@ -69,6 +69,7 @@ public class TimerAndRoutineTests
     {
         var host = TestHosts.New(frame: 0.1f);
         var r = host.Add<Recorder>("x");
+        host.ExpectErrors("Recorder.Boom on \"x\" failed");
         r.Invoke("Boom", 0f);
         r.Invoke("Ping", 0f);
         host.Step();

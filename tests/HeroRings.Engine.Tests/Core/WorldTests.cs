@@ -55,7 +55,8 @@ public class WorldTests
         Assert.Equal(new Vector3(5, 1, 0), box.Transform.GetChild(0).Position);
         Assert.Equal(new[] { "r.Awake", "r.OnEnable" }, box.GetComponent<Recorder>()!.Journal);
 
-        Assert.Null(host.Run(() => host.World.Instantiate("Nope")));
+        using (host.ExpectErrors("no template named \"Nope\""))
+            Assert.Null(host.Run(() => host.World.Instantiate("Nope")));
         Assert.Contains(host.Log.Lines, l => l.Text == "Instantiate: no template named \"Nope\"");
     }
 
@@ -64,6 +65,7 @@ public class WorldTests
     {
         var assets = new AssetCatalog().AddTemplate("Broken", _ => throw new InvalidOperationException("no sprite"));
         var host = TestHosts.New(assets);
+        host.ExpectErrors("Instantiate: template \"Broken\" failed to build");
         Assert.Null(host.Run(() => host.World.Instantiate("Broken")));
         Assert.Contains(host.Log.Lines, l => l.Text == "Instantiate: template \"Broken\" failed to build: InvalidOperationException: no sprite");
         Assert.DoesNotContain(host.World.Objects, o => !o.IsDestroyed && o.Name == "Broken");
@@ -74,6 +76,7 @@ public class WorldTests
     {
         var assets = new AssetCatalog().AddResource("GameSetting", _ => "not a settings object").AddTemplate("Dice", _ => { });
         var host = TestHosts.New(assets);
+        host.ExpectErrors("Resources: ");
         Assert.Null(host.World.LoadResource<Version>("GameSetting"));
         Assert.Null(host.World.LoadResource<Template>("Missing"));
         Assert.NotNull(host.World.LoadResource<Template>("Dice"));
@@ -99,6 +102,7 @@ public class WorldTests
         Assert.Same(kept, host.Find("manager"));
         Assert.Equal("two", host.World.SceneName);
 
+        host.ExpectErrors("no scene named \"three\"");
         host.World.LoadScene("three");
         Assert.Contains(host.Log.Lines, l => l.Text == "LoadScene: no scene named \"three\"");
         host.Step();

@@ -123,6 +123,7 @@ public class ButtonTests
         var f = new UiFixture();
         var button = f.Add<Button>("Btn", 0, 0, 100, 100);
         int after = 0;
+        f.Host.ExpectErrors("no gold");
         button.OnClick.AddListener(() => throw new InvalidOperationException("no gold"));
         button.OnClick.AddListener(() => after++);
         f.Host.ClickAt(new Vector2(50, 50));
@@ -147,6 +148,7 @@ public class ButtonTests
         var modalCanvas = f.Host.Run(() => { var go = new GameObject("ModalCanvas"); go.AddComponent<Canvas>().SortOrder = 1; return go; });
         if (name == "Covered") f.Add<Panel>("Modal", RectLayout.Fill, modalCanvas);
 
+        f.Host.ExpectErrors("ClickButton: ");
         Assert.False(f.Host.ClickButton(name));
         Assert.Equal(1, f.Errors(error));
         Assert.Equal(0, clicks);
@@ -159,7 +161,8 @@ public class ButtonTests
         int clicks = 0;
         f.Add<Button>("Buy", 400, 400, 100, 50).OnClick.AddListener(() => clicks++);
         f.Add<Dropdown>("Region", 0, 0, 200, 40, init: d => d.AddOptions(["Asia", "US"])).Show();
-        Assert.False(f.Host.ClickButton("Buy"));
+        using (f.Host.ExpectErrors("ClickButton: pressing \"Buy\""))
+            Assert.False(f.Host.ClickButton("Buy"));
         Assert.Equal(1, f.Errors("ClickButton: pressing \"Buy\""));
         Assert.True(f.Host.ClickButton("Buy"));
         Assert.Equal(1, clicks);

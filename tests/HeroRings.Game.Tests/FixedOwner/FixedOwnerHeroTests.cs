@@ -174,6 +174,7 @@ public class FixedOwnerHeroTests
     [Fact]
     public void Without_muzzle_points_it_reports_the_asset_fault_once_and_never_fires()
     {
+        using var _ = Engine.Hosting.ExpectedErrors.Begin("has no muzzle points");
         var (w, _, owner) = Placed(60, h => h.MakeGun.Clear());
         Attack(owner, true);
         w.Step(5);

@@ -107,6 +107,7 @@ public class SettingsControlTests
     public void A_rating_button_with_a_bad_store_setting_opens_nothing_and_names_the_field(string androidHost, string field)
     {
         var f = new FrontEndWorld(stores: FrontEndWorld.Stores with { AndroidHost = androidHost }).OpenStart();
+        f.Host.ExpectErrors("Scr_Rate: cannot open the store page");
         f.Click("BtnRate");
         Assert.Empty(f.Platform.OpenedUrls);
         Assert.Contains(f.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("Scr_Rate") && l.Text.Contains(field));

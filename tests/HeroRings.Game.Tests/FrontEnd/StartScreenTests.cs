@@ -97,6 +97,7 @@ public class StartScreenTests
     {
         // Without a lobby to go to the screen stays, so the notice's own timer can be watched.
         var f = new FrontEndWorld(internet: false, lobby: false);
+        f.Host.ExpectErrors("no scene named \"room_name\"");
         f.OpenStart();
         f.Click("Btn_Online");
         double pressed = f.World.Time.TimeAsDouble;
@@ -124,6 +125,7 @@ public class StartScreenTests
     public void Without_network_or_ads_services_the_screen_says_so_and_still_leads_to_the_lobby()
     {
         var f = new FrontEndWorld(network: false, ads: false);
+        f.Host.ExpectErrors("no network service in this world; cannot turn offline mode on");
         f.OpenStart();
         f.StepTo(2.1);
 

@@ -46,6 +46,7 @@ public class HeroPanelTests
     [Fact]
     public void A_catalogue_entry_without_a_template_is_reported_and_offers_nothing()
     {
+        using var _ = Engine.Hosting.ExpectedErrors.Begin("hero kind 3 has no template");
         var (m, panel, me) = Match(s => s.SetInt("test", 1), settings: g => g.hero_data[3].objHero = null);
         Assert.DoesNotContain(3, Kinds(panel));
         Assert.Contains(m.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("hero kind 3 has no template"));

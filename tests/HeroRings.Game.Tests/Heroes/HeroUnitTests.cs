@@ -243,6 +243,7 @@ public class HeroUnitTests
         Assert.Empty(blockFires);
         Assert.Equal(0, blockWorld.CountTagged("Amm"));
 
+        using var _ = Engine.Hosting.ExpectedErrors.Begin("has no muzzle points");
         var (m, _, fires) = Firing(Squire, aiOwner: false, h => h.MakeGun = new());
         Assert.Empty(fires);
         Assert.Contains(m.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("has no muzzle points"));

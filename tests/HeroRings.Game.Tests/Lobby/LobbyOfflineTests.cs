@@ -259,6 +259,7 @@ public class LobbyMissingPartsTests
         });
         host.World.Screen.Width = 1280;
         host.World.Screen.Height = 720;
+        host.ExpectErrors(LobbyWorld.NoBackendError, "Resources: no resource named \"GameSetting\"", "Connect_Lobby: ");
         host.LoadScene(LobbyAssets.LobbyScene);
         host.Step(3);
 

@@ -28,6 +28,8 @@ internal sealed class LobbyWorld
 
     public const string StandInMatchMarker = "MatchStandIn";
 
+    public const string NoBackendError = "Nimbo initialization failed: missing App Id or Secret Key";
+
     public LobbyWorld(IPlayerStore? store = null, RoomClientOptions? network = null, string name = "device",
         bool standInMatch = false, bool internet = true)
     {
@@ -45,6 +47,8 @@ internal sealed class LobbyWorld
         });
         World.Screen.Width = 1280;
         World.Screen.Height = 720;
+        // The lobby's backend manager writes this on every visit while no backend is configured.
+        Host.ExpectErrors(NoBackendError);
         World.Platform.Reachability = () => internet ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
     }
 

@@ -88,7 +88,7 @@ public class DamageTests
             var go = m.World.CreateObject("panel");
             var end = m.World.CreateObject("end", go.Transform);
             end.SetActive(false);
-            return go.AddComponent(new UI_Hero { panel_end = end });
+            return go.AddComponent(new UI_Hero { panel_end = end, panel_hero = m.World.CreateObject("heroes", go.Transform) });
         });
         var room = m.Run(() => m.World.CreateObject("room").AddComponent(new RoomConnectionProbe()));
         m.Run(() => RoomConnectionLink.instance = room);

@@ -61,7 +61,11 @@ public class PlayerStartTests
     public void Own_copy_takes_the_own_layer_marker_panel_camera_and_name()
     {
         var m = new MatchWorld();
-        var panel = m.Run(() => m.World.CreateObject("panel").AddComponent(new UI_Hero()));
+        var panel = m.Run(() =>
+        {
+            var go = m.World.CreateObject("panel");
+            return go.AddComponent(new UI_Hero { panel_hero = m.World.CreateObject("heroes", go.Transform) });
+        });
         m.Step();
         var me = m.SpawnOwn();
         var other = m.SpawnOther(m.Net.AddPlayer("them"));

@@ -54,6 +54,7 @@ public class MonsterDataTests
         var catalog = new Engine.AssetCatalog();
         MonsterAssets.Register(catalog, MonsterData.Parse(MonsterWorld.ProbeData), 40f);
         var host = new Engine.Hosting.HeadlessHost(catalog);
+        host.ExpectErrors("Resources: no resource named \"Pickup/");
         var monster = host.Run(() => host.World.Instantiate(MonsterWorld.Probe, Vector3.Zero, Quaternion.Identity))!.GetComponent<Scr_Mon>()!;
         host.Step();
 

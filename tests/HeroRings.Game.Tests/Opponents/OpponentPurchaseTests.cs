@@ -81,6 +81,7 @@ public class OpponentPurchaseTests
     {
         var w = new OpponentWorld();
         var ai = w.QuietOpponent();
+        w.Host.ExpectErrors("\"Hero/Missing\"");
         w.Run(() =>
         {
             // A catalogue entry whose template the assets lack.

@@ -119,6 +119,7 @@ public class ProjectileRendererTests
     {
         var (host, renderer) = NewRenderer();
         renderer.mesh = null;
+        host.ExpectErrors("mesh is not set");
         Spawn(renderer, 3);
         host.Step(3);
         Assert.Equal(new[] { 3 }, renderer.bufferedData.Select(b => b.Count));
@@ -131,6 +132,7 @@ public class ProjectileRendererTests
     {
         var (host, renderer) = NewRenderer();
         renderer.material = new Material("plain", Color.White);
+        host.ExpectErrors("material \"plain\" does not allow instancing");
         Spawn(renderer, 2);
         host.Step();
         Assert.Empty(DrawnBatchSizes(host));

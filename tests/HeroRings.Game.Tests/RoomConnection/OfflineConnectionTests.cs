@@ -77,6 +77,7 @@ public class OfflineConnectionTests
     {
         var host = ConnectionWorld.Offline(s => s.SetInt("gold", 7));
         host.Run(() => UI_Hero.In!.txt_score!.Text = "12a");
+        host.ExpectErrors("the score label reads \"12a\"");
         host.ClickButton("BtnExit");
         Assert.Equal(7, host.World.Store.GetInt("gold"));
         Assert.Contains(host.Log.Texts(Engine.Logging.LogLevel.Error), t => t.Contains("\"12a\""));

@@ -116,6 +116,7 @@ public class ScoreTableTests
         });
         w.Net.ScoreProperties[w.Net.LocalPlayer.ActorNumber] = 9;
         w.Net.ScoreProperties[w.Net.AddPlayer("B").ActorNumber] = 4;
+        w.Host.ExpectErrors("row 1 of info_player_obj");
         w.Step();
         Assert.Contains(w.Host.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("row 1 of info_player_obj"));
         Assert.Equal([" A - 9", ""], new[] { 0, 2 }.Select(i => table.info_player_obj[i]!.GetComponent<Label>()!.Text));

@@ -92,7 +92,7 @@ public partial class NimboManager
         catch (Exception e)
         {
             // A failing handler must not leave the busy flag set for good.
-            Log.Error($"Nimbo: the handler of a request to {url} failed: {e.GetType().Name}: {e.Message}");
+            Log.Error($"Nimbo: the handler of a request to {url} failed: {e.GetType().Name}: {e.Message}", e);
         }
         yield return new WaitForSeconds(BusyHoldSeconds);
         downloading = false;
