@@ -61,6 +61,7 @@ public sealed partial class RoomClient
         if (!CanStartJoin("Join random room"))
             return false;
         State = ClientState.Joining;
+        _lastJoinRequest = ClientOp.JoinRandom;
         ClientMessages.JoinRandom(_writer);
         SendRequest(Delivery.Reliable);
         return true;
@@ -76,6 +77,7 @@ public sealed partial class RoomClient
         if (name is { Length: > Limits.MaxNameLength })
             return RefuseLocally(ClientOp.CreateRoom, RefusalCause.TooLarge, $"a room name has at most {Limits.MaxNameLength} characters, not {name.Length}");
         State = ClientState.Joining;
+        _lastJoinRequest = ClientOp.CreateRoom;
         ClientMessages.CreateRoom(_writer, name, maxPlayers);
         SendRequest(Delivery.Reliable);
         return true;
@@ -185,6 +187,10 @@ public sealed partial class RoomClient
         var op = (ClientOp)r.ReadByte();
         var cause = (RefusalCause)r.ReadByte();
         string text = r.ReadString();
+        // A join that was handed to another server fails as the request the game made.
+        if (op == ClientOp.JoinClaimed)
+            op = _hopRequest;
+        _hop = null;
         if (State == ClientState.Joining)
             State = ClientState.JoinedLobby;
         Log($"{op} failed: {cause}: {text}");
@@ -218,6 +224,7 @@ public sealed partial class RoomClient
             Log($"Joined room '{name}' while {State}: ignored");
             return;
         }
+        _hop = null;
         Room = room;
         LocalPlayer = room.Players.Find(p => p.IsLocal);
         if (LocalPlayer is null)

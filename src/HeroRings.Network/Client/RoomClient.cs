@@ -188,6 +188,7 @@ public sealed partial class RoomClient : ITransportListener
         if (State is ClientState.PeerCreated or ClientState.Disconnected)
             return;
         bool wasConnecting = State is ClientState.ConnectingToServer or ClientState.Authenticating;
+        _hop = null;
         ClearRoom();
         if (_transport is { } transport)
         {
@@ -228,6 +229,13 @@ public sealed partial class RoomClient : ITransportListener
         if (State is ClientState.ConnectingToServer or ClientState.Authenticating && !_offlineMode
             && now - _connectStarted > _options.ConnectTimeoutSeconds)
         {
+            Close(DisconnectCause.ServerTimeout);
+            return;
+        }
+        if (HopTimedOut(now))
+        {
+            Log("The server that holds the room did not answer in time");
+            _hop = null;
             Close(DisconnectCause.ServerTimeout);
             return;
         }
@@ -294,9 +302,10 @@ public sealed partial class RoomClient : ITransportListener
         switch (entry.Kind)
         {
             case InboundQueue.Kind.TransportConnected:
-                if (State != ClientState.ConnectingToServer)
+                if (State != ClientState.ConnectingToServer && _hop is null)
                     return;
-                State = ClientState.Authenticating;
+                if (_hop is null)
+                    State = ClientState.Authenticating;
                 ClientMessages.Hello(_writer, _gameVersion, _nickName);
                 SendRequest(Delivery.Reliable);
                 _transport?.Flush();
@@ -318,6 +327,9 @@ public sealed partial class RoomClient : ITransportListener
 
     private void OnTransportClosed(TransportCloseReason reason, ReadOnlySpan<byte> closeData)
     {
+        if (TryHop(closeData))
+            return;
+        _hop = null;
         var cause = _closeCause;
         if (closeData.Length > 0 && closeData[0] == (byte)ServerOp.Closing)
         {
@@ -360,6 +372,11 @@ public sealed partial class RoomClient : ITransportListener
                 // best guess of that moment here, so clients that waited long for a busy server still share its beat.
                 double now = _options.Clock();
                 _serverClockOffset = r.ReadDouble() - (_helloSentAt > 0 && _helloSentAt <= now ? (_helloSentAt + now) / 2 : now);
+                if (_hop is not null)
+                {
+                    JoinWithClaim();
+                    break;
+                }
                 if (State == ClientState.Authenticating)
                     State = ClientState.ConnectedToServer;
                 else if (!_offlineMode)

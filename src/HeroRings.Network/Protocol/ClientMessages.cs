@@ -29,6 +29,13 @@ public static class ClientMessages
         w.WriteByte((byte)Math.Clamp(maxPlayers, 0, 255));
     }
 
+    public static void JoinClaimed(PacketWriter w, string room, string claim)
+    {
+        Begin(w, ClientOp.JoinClaimed);
+        w.WriteString(room);
+        w.WriteString(claim);
+    }
+
     public static void LeaveRoom(PacketWriter w, bool asInactive)
     {
         Begin(w, ClientOp.LeaveRoom);

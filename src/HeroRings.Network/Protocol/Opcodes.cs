@@ -19,6 +19,8 @@ public enum ClientOp : byte
     Rpc = 14,
     Stream = 15,
     LoadScene = 16,
+    /// <summary>Joins a room whose seat the region's directory holds for this client (after a redirect).</summary>
+    JoinClaimed = 17,
 }
 
 /// <summary>First byte of every packet the server sends.</summary>
@@ -42,6 +44,8 @@ public enum ServerOp : byte
     Scene = 16,
     /// <summary>Sent just before the server closes the connection, with the cause.</summary>
     Closing = 17,
+    /// <summary>The room is on another server of the region: connect there and join with the claim.</summary>
+    Redirect = 18,
 }
 
 /// <summary>Who receives a remote call.</summary>
@@ -86,4 +90,8 @@ public enum RefusalCause : byte
     VersionMismatch = 16,
     NotAllowed = 17,
     TooManyProperties = 18,
+    /// <summary>The region's room directory did not answer.</summary>
+    DirectoryUnavailable = 19,
+    /// <summary>A seat claim that this server does not hold (expired, used, or for another server).</summary>
+    ClaimInvalid = 20,
 }

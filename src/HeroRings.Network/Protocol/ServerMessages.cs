@@ -43,6 +43,16 @@ public static class ServerMessages
         w.WriteString(Clip(text));
     }
 
+    /// <summary>Sends the client to the region's server that holds its room, with the seat claim to show there.</summary>
+    public static void Redirect(PacketWriter w, string host, int port, string room, string claim)
+    {
+        Begin(w, ServerOp.Redirect);
+        w.WriteString(host);
+        w.WriteVarInt(port);
+        w.WriteString(room);
+        w.WriteString(claim);
+    }
+
     /// <param name="streamPhase">Where in each send interval the room's members stream, 0 to 255 of 256.</param>
     public static void Joined(PacketWriter w, string room, int maxPlayers, int localActor, int master, string scene, byte streamPhase, IReadOnlyList<PlayerInfo> players)
     {

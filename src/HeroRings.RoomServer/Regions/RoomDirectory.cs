@@ -33,7 +33,7 @@ public sealed class RoomDirectory : IAsyncDisposable
 
     public string Region { get; }
     /// <summary>How long a claim holds a seat for a client on its way to another server.</summary>
-    public TimeSpan ClaimTime { get; init; } = TimeSpan.FromSeconds(10);
+    public TimeSpan ClaimTime { get; set; } = TimeSpan.FromSeconds(10);
 
     public RoomDirectory(IConnectionMultiplexer redis, string region, bool ownsConnection = false)
     {
@@ -46,11 +46,14 @@ public sealed class RoomDirectory : IAsyncDisposable
     }
 
     /// <summary>Connects to the directory named by a connection string (see <see cref="DirectoryAddress"/>).</summary>
-    public static async Task<RoomDirectory> ConnectAsync(string connection, string region)
+    public static async Task<RoomDirectory> ConnectAsync(string connection, string region, TimeSpan? claimTime = null)
     {
         var options = DirectoryAddress.Parse(connection);
         var redis = await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
-        return new RoomDirectory(redis, region, ownsConnection: true);
+        var directory = new RoomDirectory(redis, region, ownsConnection: true);
+        if (claimTime is { } time)
+            directory.ClaimTime = time;
+        return directory;
     }
 
     private IDatabase Db => _redis.GetDatabase();

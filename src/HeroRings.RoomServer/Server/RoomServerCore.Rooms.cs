@@ -16,6 +16,8 @@ public sealed partial class RoomServerCore
             JoinFailed(c, ClientOp.JoinRandom, RefusalCause.AlreadyInRoom, $"already in room '{c.Room.Name}'");
             return;
         }
+        if (AskRegion(c, ClientOp.JoinRandom, "", Limits.MaxPlayersPerRoom))
+            return;
         // Fill the oldest open room first, so players meet instead of spreading over empty rooms.
         foreach (var room in _roomOrder)
         {
@@ -42,6 +44,8 @@ public sealed partial class RoomServerCore
             JoinFailed(c, ClientOp.CreateRoom, RefusalCause.TooLarge, $"a room holds at most {Limits.MaxPlayersPerRoom} players, not {maxPlayers}");
             return;
         }
+        if (AskRegion(c, ClientOp.CreateRoom, name, maxPlayers == 0 ? Limits.MaxPlayersPerRoom : maxPlayers))
+            return;
         if (name.Length == 0)
         {
             do
@@ -53,12 +57,17 @@ public sealed partial class RoomServerCore
             JoinFailed(c, ClientOp.CreateRoom, RefusalCause.RoomExists, $"a room named '{name}' exists");
             return;
         }
+        Join(c, NewRoom(name, c.GameVersion, maxPlayers == 0 ? Limits.MaxPlayersPerRoom : maxPlayers));
+    }
+
+    private Room NewRoom(string name, string gameVersion, int maxPlayers)
+    {
         // Rooms stream on beats spread over the interval (golden-ratio steps), so the load stays even.
         byte phase = (byte)(++_roomsCreated * 158 % 256);
-        var room = new Room(name, c.GameVersion, maxPlayers == 0 ? Limits.MaxPlayersPerRoom : maxPlayers) { StreamPhase = phase };
+        var room = new Room(name, gameVersion, maxPlayers) { StreamPhase = phase };
         _rooms[name] = room;
         _roomOrder.Add(room);
-        Join(c, room);
+        return room;
     }
 
     private void JoinFailed(Connection c, ClientOp op, RefusalCause cause, string text)
@@ -105,6 +114,7 @@ public sealed partial class RoomServerCore
         c.Room = null;
         room.Members.Remove(c);
         Stats.Players--;
+        _region?.Left(room.Name);
         foreach (var obj in room.ObjectOrder.ToArray())
         {
             if (obj.Owner != c.Actor)

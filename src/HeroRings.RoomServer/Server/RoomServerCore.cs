@@ -12,6 +12,8 @@ public sealed class ServerStats
     public long DroppedPackets;
     /// <summary>Stream beats in which every member of the room streamed (what the transport held went out at once).</summary>
     public long StreamBeatsCompleted;
+    /// <summary>Clients sent to another server of the region, where their room is.</summary>
+    public long Redirects;
     public int Rooms;
     public int Players;
     public int Connections;
@@ -52,6 +54,7 @@ public sealed partial class RoomServerCore : ITransportListener
     public void Tick(double now)
     {
         _now = now;
+        TakeRegionAnswers();
         // Time-outs are coarse; checking every connection on every step would cost more than the rest.
         if (now - _lastSweep < 0.1)
             return;
@@ -280,6 +283,7 @@ public sealed partial class RoomServerCore : ITransportListener
             case ClientOp.JoinRandom: OnJoinRandom(c); return;
             case ClientOp.CreateRoom: OnCreateRoom(c, ref r); return;
             case ClientOp.SetNickname: OnSetNickname(c, ref r); return;
+            case ClientOp.JoinClaimed: OnJoinClaimed(c, ref r); return;
             case ClientOp.Hello: Offence(c, op, RefusalCause.NotAllowed, "a second handshake"); return;
         }
         if (op is < ClientOp.Hello or > ClientOp.LoadScene)

@@ -23,6 +23,9 @@ internal sealed class Connection(int id, double openedAt, double burst)
     public int SuppressedLogLines { get; set; }
     public double LastStreamRefusal { get; set; } = double.NegativeInfinity;
     public bool Closed { get; set; }
+    /// <summary>A seat request is with the region's directory; its answer decides where the client goes.</summary>
+    public bool AwaitingSeat { get; set; }
+    public ClientOp SeatRequest { get; set; }
 
     public override string ToString() => Room is null ? $"connection {Id}" : $"#{Actor} '{Nickname}' (connection {Id})";
 }

@@ -1,0 +1,197 @@
+using System.Collections.Concurrent;
+using StackExchange.Redis;
+
+namespace HeroRings.RoomServer.Regions;
+
+/// <summary>The region's room directory could not be reached.</summary>
+public sealed class DirectoryUnavailableException(string message, Exception inner) : Exception(message, inner);
+
+/// <summary>Where this server stands in its region's directory.</summary>
+public sealed class RegionOptions
+{
+    /// <summary>The directory's connection string (see <see cref="DirectoryAddress"/>).</summary>
+    public required string Directory { get; init; }
+    /// <summary>The address and port clients of the region reach this server at.</summary>
+    public required string PublicAddress { get; init; }
+    public required int PublicPort { get; init; }
+    /// <summary>Unique in the region; by default the public address and port.</summary>
+    public string? ServerId { get; init; }
+    /// <summary>Seats this server takes before new rooms go elsewhere; 0 for no limit.</summary>
+    public int Capacity { get; init; }
+    public TimeSpan HeartbeatInterval { get; init; } = TimeSpan.FromSeconds(1);
+    /// <summary>How long the directory keeps a server that stopped heartbeating (a crash).</summary>
+    public TimeSpan TimeToLive { get; init; } = TimeSpan.FromSeconds(5);
+    /// <summary>How long a seat waits for a client handed over from another server.</summary>
+    public TimeSpan ClaimTime { get; init; } = TimeSpan.FromSeconds(10);
+}
+
+/// <summary>
+/// The room directory on Redis as one server uses it: a heartbeat on a background task, seat requests as
+/// asynchronous calls whose answers queue up for the server thread, and a view of the region for the status line.
+/// </summary>
+public sealed class RedisRegion : IRoomRegion
+{
+    private readonly RoomDirectory _directory;
+    private readonly RegionOptions _options;
+    private readonly ConcurrentQueue<RegionAnswer> _answers = new();
+    private readonly ConcurrentQueue<string> _logLines = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _heartbeat;
+    private volatile bool _reachable = true;
+    private (int, int, int)? _view;
+    private int _disposed;
+
+    private RedisRegion(RoomDirectory directory, RegionOptions options)
+    {
+        _directory = directory;
+        _options = options;
+        ServerId = options.ServerId ?? $"{options.PublicAddress}:{options.PublicPort}";
+        _heartbeat = Task.Run(HeartbeatLoop);
+    }
+
+    public string ServerId { get; }
+
+    public (int Servers, int Rooms, int Players)? LastView => _view;
+
+    /// <summary>Connects, registers this server, and starts its heartbeat; fails with the cause when Redis does not answer.</summary>
+    public static async Task<RedisRegion> StartAsync(RegionOptions options, string region)
+    {
+        var directory = await RoomDirectory.ConnectAsync(options.Directory, region, options.ClaimTime).ConfigureAwait(false);
+        var self = new RedisRegion(directory, options);
+        try
+        {
+            await self.Beat().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            self.Dispose();
+            throw new DirectoryUnavailableException(
+                $"the room directory at {DirectoryAddress.Describe(options.Directory)} did not answer: {e.Message}", e);
+        }
+        return self;
+    }
+
+    /// <summary>Hands a line for the server's log, written on the server thread.</summary>
+    public bool TryTakeLogLine(out string line) => _logLines.TryDequeue(out line!);
+
+    public bool TryTakeAnswer(out RegionAnswer answer) => _answers.TryDequeue(out answer!);
+
+    public void JoinRandom(object connection, string gameVersion, int limit) =>
+        Ask(connection, RegionRequest.JoinRandom, "", gameVersion, () => _directory.JoinRandomAsync(gameVersion, ServerId, limit));
+
+    public void Create(object connection, string name, string gameVersion, int limit) =>
+        Ask(connection, RegionRequest.Create, name, gameVersion, () => _directory.CreateAsync(name, gameVersion, ServerId, limit));
+
+    public void Arrive(object connection, string room, string claim) => _ = ArriveAsync(connection, room, claim);
+
+    private async Task ArriveAsync(object connection, string room, string claim)
+    {
+        try
+        {
+            var (refusal, version, limit) = await _directory.ArriveAsync(room, ServerId, claim).ConfigureAwait(false);
+            _answers.Enqueue(new RegionAnswer(connection, RegionRequest.Arrive, new ClaimResult(null, refusal), room, version, limit));
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            _answers.Enqueue(new RegionAnswer(connection, RegionRequest.Arrive, default, room, "", 0, e.Message));
+        }
+    }
+
+    public void Left(string room) => _ = LeftAsync(room);
+
+    private async Task LeftAsync(string room)
+    {
+        try
+        {
+            await _directory.LeaveAsync(room, ServerId).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            // The heartbeat recounts this server's seats, so a lost leave heals within a beat.
+            _logLines.Enqueue($"Room directory: leaving room '{room}' not recorded: {e.Message}");
+        }
+    }
+
+    private void Ask(object connection, RegionRequest request, string room, string version, Func<Task<ClaimResult>> call) =>
+        _ = AskAsync(connection, request, room, version, call);
+
+    private async Task AskAsync(object connection, RegionRequest request, string room, string version, Func<Task<ClaimResult>> call)
+    {
+        try
+        {
+            var claim = await call().ConfigureAwait(false);
+            _answers.Enqueue(new RegionAnswer(connection, request, claim, claim.Claim?.Room ?? room, version, claim.Claim?.Limit ?? 0));
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            _answers.Enqueue(new RegionAnswer(connection, request, default, room, version, 0, e.Message));
+        }
+    }
+
+    private async Task Beat()
+    {
+        var gone = await _directory.HeartbeatAsync(ServerId, _options.PublicAddress, _options.PublicPort, _options.Capacity,
+            _options.TimeToLive).ConfigureAwait(false);
+        foreach (var id in gone)
+            _logLines.Enqueue($"Room directory: server {id} stopped answering; its rooms are gone from the region");
+        var (servers, rooms) = await _directory.ListAsync().ConfigureAwait(false);
+        _view = (servers.Count, rooms.Count, rooms.Sum(r => r.Players));
+    }
+
+    private async Task HeartbeatLoop()
+    {
+        using var timer = new PeriodicTimer(_options.HeartbeatInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stop.Token).ConfigureAwait(false))
+            {
+                try
+                {
+                    await Beat().ConfigureAwait(false);
+                    if (!_reachable)
+                    {
+                        _reachable = true;
+                        _logLines.Enqueue("Room directory: reachable again");
+                    }
+                }
+                catch (Exception e) when (e is RedisException or TimeoutException)
+                {
+                    if (_reachable)
+                    {
+                        _reachable = false;
+                        _logLines.Enqueue($"Room directory: heartbeat failed, retrying every beat: {e.Message}");
+                    }
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopping.
+        }
+    }
+
+    /// <summary>Stops the heartbeat and takes this server and its rooms out of the directory at once.</summary>
+    public void Dispose() => Stop(leave: true);
+
+    /// <summary>Stops the heartbeat and leaves the directory to find out, as a crash would (drills and tests).</summary>
+    public void Abandon() => Stop(leave: false);
+
+    private void Stop(bool leave)
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+            return;
+        _stop.Cancel();
+        try
+        {
+            _heartbeat.Wait(TimeSpan.FromSeconds(2));
+            if (leave)
+                _directory.UnregisterAsync(ServerId).Wait(TimeSpan.FromSeconds(2));
+        }
+        catch (AggregateException e) when (e.InnerException is RedisException or TimeoutException or OperationCanceledException)
+        {
+            // The time to live takes the server out instead.
+        }
+        _directory.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
+        _stop.Dispose();
+    }
+}
