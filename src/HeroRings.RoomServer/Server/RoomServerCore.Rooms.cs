@@ -16,7 +16,7 @@ public sealed partial class RoomServerCore
             JoinFailed(c, ClientOp.JoinRandom, RefusalCause.AlreadyInRoom, $"already in room '{c.Room.Name}'");
             return;
         }
-        if (AskRegion(c, ClientOp.JoinRandom, "", Limits.MaxPlayersPerRoom))
+        if (AskRegion(c, ClientOp.JoinRandom, "", _options.RegionRoomLimit))
             return;
         // Fill the oldest open room first, so players meet instead of spreading over empty rooms.
         foreach (var room in _roomOrder)

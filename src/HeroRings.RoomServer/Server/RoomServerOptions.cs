@@ -16,6 +16,11 @@ public sealed class RoomServerOptions
     public int MaxRateDrops { get; init; } = 500;
     public int MaxConnections { get; init; } = 5000;
     public int MaxObjectsPerRoom { get; init; } = 4000;
+    /// <summary>
+    /// The player limit of a room that a join-random makes in a region of several servers, where the directory
+    /// makes the room at once instead of failing the join (so players pressing PLAY together meet). The game's rooms hold 8.
+    /// </summary>
+    public int RegionRoomLimit { get; init; } = 8;
     /// <summary>Refusal log lines per connection per second; the rest are counted.</summary>
     public int RefusalLogLinesPerSecond { get; init; } = 5;
 }
