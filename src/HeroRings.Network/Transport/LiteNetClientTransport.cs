@@ -16,32 +16,47 @@ public sealed class LiteNetClientTransport : IClientTransport
     private readonly NetManager _manager;
     private readonly bool _manual;
     private readonly System.Diagnostics.Stopwatch _sinceUpdate = new();
+    private readonly IPAddress? _localAddress;
     private NetPeer? _peer;
     private BatchWriter? _reliable, _sequenced;
+    private readonly HeldEvents _held = new();
     private ITransportListener? _listener;
     private bool _unsent;
 
     /// <param name="updateTimeMs">LiteNetLib's own tick (acks, resends); sends go out at once on Flush regardless.</param>
     /// <param name="manualMode">No LiteNetLib threads: everything happens in Poll and Flush, which must then run often.</param>
-    public LiteNetClientTransport(int disconnectTimeoutMs = 5000, int updateTimeMs = 15, bool manualMode = false)
+    /// <param name="localAddress">The IPv4 address to send from (a host with several); any by default.</param>
+    public LiteNetClientTransport(int disconnectTimeoutMs = 5000, int updateTimeMs = 15, bool manualMode = false, IPAddress? localAddress = null)
     {
         _manual = manualMode;
+        _localAddress = localAddress;
         _manager = new NetManager(_events)
         {
             AutoRecycle = true,
             DisconnectTimeout = disconnectTimeoutMs,
+            // Pings keep a quiet link alive: several must fit in the time-out, also when it is set short.
+            PingInterval = LiteNetSettings.PingIntervalFor(disconnectTimeoutMs),
             UpdateTime = updateTimeMs,
         };
-        _events.PeerConnectedEvent += peer => _listener?.OnConnected(0);
+        // In manual mode LiteNetLib raises events inside whichever call caused them (a time-out inside the
+        // update in Flush): what comes outside Poll is held for the next one.
+        _events.PeerConnectedEvent += peer =>
+        {
+            if (peer == _peer)
+                _held.Connected(_listener, 0);
+        };
         _events.NetworkReceiveEvent += (peer, reader, channel, method) =>
-            _listener?.OnData(0, reader.GetRemainingBytesSpan(), LiteNetSettings.FromMethod(method));
+        {
+            if (peer == _peer)
+                _held.Data(_listener, 0, reader.GetRemainingBytesSpan(), LiteNetSettings.FromMethod(method));
+        };
         _events.PeerDisconnectedEvent += (peer, info) =>
         {
             if (peer != _peer)
                 return;
             _peer = null;
             var data = info.AdditionalData.AvailableBytes > 0 ? info.AdditionalData.GetRemainingBytesSpan() : default;
-            _listener?.OnDisconnected(0, LiteNetSettings.FromReason(info.Reason), data);
+            _held.Disconnected(_listener, 0, LiteNetSettings.FromReason(info.Reason), data);
         };
     }
 
@@ -49,7 +64,7 @@ public sealed class LiteNetClientTransport : IClientTransport
     {
         if (_peer is not null)
             throw new InvalidOperationException("this transport is already connected or connecting");
-        if (!_manager.IsRunning && !(_manual ? _manager.StartInManualMode(0) : _manager.Start()))
+        if (!_manager.IsRunning && !Start())
             throw new InvalidOperationException("could not open a UDP socket for the client");
         var address = host is "localhost" ? IPAddress.Loopback : IPAddress.Parse(host);
         _peer = _manager.Connect(new IPEndPoint(address, port), LiteNetSettings.ConnectionKey);
@@ -58,6 +73,12 @@ public sealed class LiteNetClientTransport : IClientTransport
         _sequenced = new BatchWriter(_peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced));
         _sinceUpdate.Restart();
         _unsent = true;
+    }
+
+    private bool Start()
+    {
+        var v4 = _localAddress ?? IPAddress.Any;
+        return _manual ? _manager.StartInManualMode(v4, IPAddress.IPv6Any, 0) : _manager.Start(v4, IPAddress.IPv6Any, 0);
     }
 
     public void Send(ReadOnlySpan<byte> data, Delivery delivery)
@@ -118,6 +139,8 @@ public sealed class LiteNetClientTransport : IClientTransport
         PushBatches();
         var peer = _peer;
         _peer = null;
+        // Closed by us: nothing more is reported, not even what was held.
+        _held.Clear();
         if (peer is null)
             return;
         _manager.DisconnectPeer(peer);
@@ -130,9 +153,10 @@ public sealed class LiteNetClientTransport : IClientTransport
     public void Poll(ITransportListener listener)
     {
         PushBatches();
-        _listener = listener;
         try
         {
+            _held.Deliver(listener);
+            _listener = listener;
             _manager.PollEvents();
         }
         finally

@@ -8,7 +8,9 @@ namespace HeroRings.Network.Transport;
 /// <summary>
 /// UDP server end over LiteNetLib in its single-threaded mode: receiving happens in <see cref="Poll"/> and
 /// sending in <see cref="Flush"/>, both on the caller's thread, so the whole server runs on one core.
-/// Connection numbers are LiteNetLib peer ids + 1.
+/// Connection numbers are our own, counted up from 1 and never reused (LiteNetLib reuses peer ids). Events that
+/// LiteNetLib raises outside <see cref="Poll"/> (a time-out inside the update in <see cref="Flush"/>) are held and
+/// reported by the next poll.
 /// What is sent to one connection between two LiteNetLib updates goes out as one batch per delivery (see
 /// <see cref="Batch"/>), split where a datagram would overflow; the receiver unpacks it.
 /// </summary>
@@ -17,53 +19,121 @@ public sealed class LiteNetServerTransport : IServerTransport
     private readonly EventBasedNetListener _events = new();
     private readonly NetManager _manager;
     private readonly Dictionary<int, Outbox> _peers = [];
+    private readonly Dictionary<IPAddress, int> _perAddress = [];
     private readonly List<Outbox> _pending = [];
+    private readonly HeldEvents _held = new();
+    private readonly FragmentGuard _fragments;
     private readonly int _maxConnections;
+    private readonly int _maxPerAddress;
     private readonly int _housekeepingMs;
     private readonly Stopwatch _sinceUpdate = new();
+    private readonly byte[] _fullReply, _addressFullReply;
     private ITransportListener? _listener;
+    private int _lastConnection;
     private bool _unflushed;
     private long _busyTicks;
     private long _busySince = Stopwatch.GetTimestamp();
     private bool _busyHold;
 
+    /// <param name="maxConnectionsPerAddress">Connections one IP address may hold at once (a household behind one router shares one).</param>
+    /// <param name="maxMessageBytes">Largest message a peer may send in fragments; longer ones are dropped before they are put together.</param>
     /// <param name="housekeepingMs">Longest gap between LiteNetLib updates (acks, resends, pings) when nothing is sent.</param>
     /// <param name="statistics">Count datagrams and bytes (the load bench reads them).</param>
-    public LiteNetServerTransport(int maxConnections = 4096, int disconnectTimeoutMs = 5000, int housekeepingMs = 5, bool statistics = false)
+    public LiteNetServerTransport(int maxConnections = 4096, int disconnectTimeoutMs = 5000, int housekeepingMs = 5, bool statistics = false,
+        int maxConnectionsPerAddress = DefaultMaxConnectionsPerAddress, int maxMessageBytes = Limits.MaxPacketBytes)
     {
         _maxConnections = maxConnections;
+        _maxPerAddress = maxConnectionsPerAddress;
         _housekeepingMs = housekeepingMs;
-        _manager = new NetManager(_events)
+        _fullReply = Refusal(DisconnectCause.ServerFull, "the server is full");
+        _addressFullReply = Refusal(DisconnectCause.ServerFull, $"more than {maxConnectionsPerAddress} connections from one address");
+        _fragments = new FragmentGuard(maxMessageBytes);
+        _manager = new NetManager(_events, _fragments)
         {
             AutoRecycle = true,
             DisconnectTimeout = disconnectTimeoutMs,
+            // Pings keep a quiet link alive: several must fit in the time-out, also when it is set short.
+            PingInterval = LiteNetSettings.PingIntervalFor(disconnectTimeoutMs),
             // LiteNetLib's experimental native sockets measured no faster on loopback here.
             UseNativeSockets = false,
             EnableStatistics = statistics,
+            // LiteNetLib drops a fragment that claims more parts than this before it keeps anything.
+            MaxFragmentsCount = _fragments.MaxFragments,
         };
         _events.ConnectionRequestEvent += request =>
         {
+            var address = request.RemoteEndPoint.Address;
             if (_manager.ConnectedPeersCount >= _maxConnections)
-                request.Reject();
+                request.Reject(_fullReply);
+            else if (_perAddress.GetValueOrDefault(address) >= _maxPerAddress)
+                request.Reject(_addressFullReply);
             else
                 request.AcceptIfKey(LiteNetSettings.ConnectionKey);
         };
         _events.PeerConnectedEvent += peer =>
         {
-            _peers[peer.Id + 1] = new Outbox(peer);
-            _listener?.OnConnected(peer.Id + 1);
+            // Numbers are never reused while the process runs: LiteNetLib reuses peer ids, and a late event
+            // about an old peer must not land on a new one.
+            var box = new Outbox(peer, NextConnection());
+            peer.Tag = box;
+            _peers[box.Id] = box;
+            var address = peer.Address;
+            _perAddress[address] = _perAddress.GetValueOrDefault(address) + 1;
+            _held.Connected(_listener, box.Id);
         };
         _events.NetworkReceiveEvent += (peer, reader, channel, method) =>
-            _listener?.OnData(peer.Id + 1, reader.GetRemainingBytesSpan(), LiteNetSettings.FromMethod(method));
+        {
+            if (peer.Tag is Outbox { Closed: false } box)
+                _held.Data(_listener, box.Id, reader.GetRemainingBytesSpan(), LiteNetSettings.FromMethod(method));
+        };
         _events.PeerDisconnectedEvent += (peer, info) =>
         {
-            // Only connections that were reported as connected are reported as closed.
-            if (_peers.Remove(peer.Id + 1, out var box))
+            // Only connections that were reported as connected are reported as closed, once.
+            if (peer.Tag is not Outbox box)
+                return;
+            peer.Tag = null;
+            Forget(box);
+            if (!box.Closed)
             {
                 box.Closed = true;
-                _listener?.OnDisconnected(peer.Id + 1, LiteNetSettings.FromReason(info.Reason), default);
+                _held.Disconnected(_listener, box.Id, LiteNetSettings.FromReason(info.Reason), default);
             }
         };
+    }
+
+    public const int DefaultMaxConnectionsPerAddress = 16;
+
+    /// <summary>Where the transport tells of connections it closes itself; the caller rate-limits it.</summary>
+    public Action<string>? Log { get; set; }
+
+    /// <summary>Connections open now (what the transport still reports on).</summary>
+    public int ConnectionCount => _peers.Count;
+
+    private static byte[] Refusal(DisconnectCause cause, string text)
+    {
+        var w = new PacketWriter();
+        ServerMessages.Closing(w, cause, text);
+        return w.Written.ToArray();
+    }
+
+    private int NextConnection()
+    {
+        do
+            _lastConnection = _lastConnection == int.MaxValue ? 1 : _lastConnection + 1;
+        while (_peers.ContainsKey(_lastConnection));
+        return _lastConnection;
+    }
+
+    /// <summary>Drops a closed connection's bookkeeping; its peer may already be gone.</summary>
+    private void Forget(Outbox box)
+    {
+        if (!_peers.Remove(box.Id))
+            return;
+        var address = box.Address;
+        if (_perAddress.TryGetValue(address, out int n) && n > 1)
+            _perAddress[address] = n - 1;
+        else
+            _perAddress.Remove(address);
     }
 
     /// <summary>Shortest gap between two sending updates; 0 sends on every flush.</summary>
@@ -157,24 +227,27 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     public void Disconnect(int connection, ReadOnlySpan<byte> closeData)
     {
-        if (_peers.Remove(connection, out var box))
-        {
-            Push(box, box.Reliable, Delivery.Reliable);
-            Push(box, box.Sequenced, Delivery.Sequenced);
-            box.Closed = true;
-            _manager.DisconnectPeer(box.Peer, closeData.ToArray());
-            _unflushed = true;
-        }
+        if (!_peers.TryGetValue(connection, out var box))
+            return;
+        Push(box, box.Reliable, Delivery.Reliable);
+        Push(box, box.Sequenced, Delivery.Sequenced);
+        // Closed by us: nothing more is reported about it.
+        box.Closed = true;
+        Forget(box);
+        _manager.DisconnectPeer(box.Peer, closeData);
+        _unflushed = true;
     }
 
     /// <summary>Reads the socket and reports what arrived.</summary>
     public void Poll(ITransportListener listener)
     {
         long start = Stopwatch.GetTimestamp();
-        _listener = listener;
         try
         {
+            _held.Deliver(listener);
+            _listener = listener;
             _manager.PollEvents();
+            CloseOversizeSenders();
         }
         finally
         {
@@ -261,10 +334,30 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     public void Dispose() => Stop();
 
+    /// <summary>Closes the connections the fragment guard caught sending a message over the size limit.</summary>
+    private void CloseOversizeSenders()
+    {
+        if (!_fragments.TryTakeOffenders(out var offenders))
+            return;
+        foreach (var box in _peers.Values.ToArray())
+        {
+            if (box.Closed || !offenders.Contains(new IPEndPoint(box.Address, box.Port)))
+                continue;
+            string text = $"a message of over {_fragments.MaxMessageBytes} bytes";
+            Log?.Invoke($"Closing connection {box.Id} ({box.Address}): ProtocolViolation: {text}");
+            _held.Disconnected(_listener, box.Id, TransportCloseReason.Local, default);
+            Disconnect(box.Id, Refusal(DisconnectCause.ProtocolViolation, text));
+        }
+    }
+
     /// <summary>One connection's peer and what waits to be sent to it.</summary>
-    private sealed class Outbox(NetPeer peer)
+    private sealed class Outbox(NetPeer peer, int id)
     {
         public NetPeer Peer { get; } = peer;
+        public int Id { get; } = id;
+        /// <summary>Kept apart from the peer: LiteNetLib may reuse the peer object once it is gone.</summary>
+        public IPAddress Address { get; } = peer.Address;
+        public int Port { get; } = peer.Port;
         // A batch must fit one datagram: sequenced packets are never split by LiteNetLib.
         public BatchWriter Reliable { get; } = new(peer.GetMaxSinglePacketSize(DeliveryMethod.ReliableOrdered));
         public BatchWriter Sequenced { get; } = new(peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced));

@@ -8,6 +8,8 @@ public static class LiteNetSettings
     /// <summary>The connection key both ends agree on; it only keeps stray UDP traffic out, it is no secret.</summary>
     public const string ConnectionKey = "HeroRings";
 
+    internal static int PingIntervalFor(int disconnectTimeoutMs) => Math.Clamp(disconnectTimeoutMs / 4, 1, 1000);
+
     internal static DeliveryMethod ToMethod(Delivery delivery) =>
         delivery == Delivery.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
 

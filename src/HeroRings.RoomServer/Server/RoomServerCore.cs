@@ -73,6 +73,12 @@ public sealed partial class RoomServerCore : ITransportListener
 
     void ITransportListener.OnConnected(int connection)
     {
+        // A number still in use means its close was never reported: that seat must not outlive its peer.
+        if (_connections.TryGetValue(connection, out var stale))
+        {
+            _log($"Connection {connection} opened again; {stale} was never closed and leaves now");
+            Retire(stale);
+        }
         if (_connections.Count >= _options.MaxConnections)
         {
             ServerMessages.Closing(_close, DisconnectCause.ServerFull, "the server is full");
@@ -84,11 +90,17 @@ public sealed partial class RoomServerCore : ITransportListener
 
     void ITransportListener.OnDisconnected(int connection, TransportCloseReason reason, ReadOnlySpan<byte> closeData)
     {
-        if (_connections.Remove(connection, out var c))
-        {
-            c.Closed = true;
-            LeaveRoom(c);
-        }
+        if (_connections.TryGetValue(connection, out var c))
+            Retire(c);
+    }
+
+    /// <summary>Forgets a connection the transport has closed: its seat and objects go, the others are told.</summary>
+    private void Retire(Connection c)
+    {
+        c.Closed = true;
+        _connections.Remove(c.Id);
+        LeaveRoom(c);
+        Stats.Connections = _connections.Count;
     }
 
     void ITransportListener.OnData(int connection, ReadOnlySpan<byte> data, Delivery delivery)

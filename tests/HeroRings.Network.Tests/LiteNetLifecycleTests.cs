@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Net;
+using HeroRings.Network.Protocol;
+using HeroRings.Network.Transport;
+
+namespace HeroRings.Network.Tests;
+
+/// <summary>
+/// Over UDP on loopback: every close reaches the listener whatever LiteNetLib call raised it, connection numbers
+/// are never reused, one address cannot take every seat, and an oversize message is refused before it is put
+/// together.
+/// </summary>
+public sealed class LiteNetLifecycleTests : IDisposable
+{
+    private readonly List<(LiteNetClientTransport Transport, Recorder Events)> _clients = [];
+    private readonly HashSet<LiteNetClientTransport> _silent = [];
+    private readonly Recorder _atServer = new();
+    private LiteNetServerTransport _server = null!;
+    private int _port;
+    private bool _serverSilent;
+
+    private void StartServer(int disconnectTimeoutMs = 5000, int maxConnectionsPerAddress = 16)
+    {
+        _server = new LiteNetServerTransport(disconnectTimeoutMs: disconnectTimeoutMs, maxConnectionsPerAddress: maxConnectionsPerAddress);
+        _port = _server.Start(0);
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in _clients)
+            c.Transport.Dispose();
+        _server.Dispose();
+    }
+
+    private Recorder Client(string from = "127.0.0.1", int disconnectTimeoutMs = 5000)
+    {
+        var transport = new LiteNetClientTransport(disconnectTimeoutMs, manualMode: true, localAddress: IPAddress.Parse(from));
+        var events = new Recorder();
+        transport.Connect("127.0.0.1", _port);
+        _clients.Add((transport, events));
+        return events;
+    }
+
+    [Fact]
+    public void A_client_that_vanishes_is_reported_closed_and_its_number_is_never_given_again()
+    {
+        StartServer(disconnectTimeoutMs: 600);
+        Client();
+        Until(() => _atServer.Opened.Count == 1, "the first connection");
+        int first = _atServer.Opened[0];
+        // The client stops sending anything, as a killed process would.
+        _silent.Add(_clients[0].Transport);
+        Until(() => _atServer.Closed.Count == 1, "the time-out to be reported");
+        Assert.Equal((first, TransportCloseReason.Timeout), _atServer.Closed[0]);
+        Assert.Equal(0, _server.ConnectionCount);
+
+        // LiteNetLib gives the freed peer id to the next peer; our number must differ.
+        Client();
+        Until(() => _atServer.Opened.Count == 2, "the second connection");
+        Assert.NotEqual(first, _atServer.Opened[1]);
+        _server.Send(_atServer.Opened[1], [(byte)ServerOp.Rpc, 7], Delivery.Reliable);
+        Until(() => _clients[1].Events.Messages.Count == 1, "a message to the second client");
+        Assert.Single(_atServer.Closed);
+    }
+
+    [Fact]
+    public void A_server_that_vanishes_is_reported_to_a_client_driven_by_hand()
+    {
+        StartServer();
+        var events = Client(disconnectTimeoutMs: 600);
+        Until(() => events.Opened.Count == 1, "the connection");
+        _serverSilent = true;
+        Until(() => events.Closed.Count == 1, "the time-out to be reported");
+        Assert.Equal(TransportCloseReason.Timeout, events.Closed[0].Reason);
+    }
+
+    [Fact]
+    public void One_address_fills_only_its_share_and_a_newcomer_from_another_address_gets_in()
+    {
+        StartServer(maxConnectionsPerAddress: 4);
+        var flood = Enumerable.Range(0, 10).Select(_ => Client()).ToList();
+        Until(() => flood.All(c => c.Opened.Count + c.Closed.Count > 0), "every flood connection to be answered");
+        Assert.Equal(4, flood.Count(c => c.Opened.Count == 1));
+        var refused = flood.Where(c => c.Closed.Count == 1).ToList();
+        Assert.Equal(6, refused.Count);
+        Assert.All(refused, c =>
+        {
+            Assert.Equal(TransportCloseReason.Rejected, c.Closed[0].Reason);
+            Assert.Equal([(byte)ServerOp.Closing, (byte)DisconnectCause.ServerFull], c.CloseData[0][..2]);
+        });
+
+        var newcomer = Client("127.0.0.2");
+        Until(() => newcomer.Opened.Count + newcomer.Closed.Count > 0, "the newcomer to be answered");
+        Assert.Single(newcomer.Opened);
+        Assert.Equal(5, _server.ConnectionCount);
+
+        // A seat the address gives up is its own to take again.
+        _clients[flood.FindIndex(c => c.Opened.Count == 1)].Transport.Disconnect();
+        Until(() => _atServer.Closed.Count == 1, "the close");
+        var again = Client();
+        Until(() => again.Opened.Count + again.Closed.Count > 0, "the last client to be answered");
+        Assert.Single(again.Opened);
+    }
+
+    [Theory]
+    [InlineData(Limits.MaxPacketBytes, true)]
+    [InlineData(200_000, false)]
+    public void A_message_over_the_limit_is_refused_before_it_is_put_together(int size, bool delivered)
+    {
+        StartServer();
+        var events = Client();
+        Until(() => _atServer.Opened.Count == 1 && events.Opened.Count == 1, "the connection");
+        byte[] message = new byte[size];
+        message[0] = (byte)ClientOp.Rpc;
+        _clients[0].Transport.Send(message, Delivery.Reliable);
+        if (delivered)
+        {
+            Until(() => _atServer.Messages.Count == 1, "the message");
+            Assert.Equal(size, _atServer.Messages[0].Length);
+            Assert.Empty(_atServer.Closed);
+            return;
+        }
+        Until(() => events.Closed.Count == 1, "the close at the client");
+        Assert.Empty(_atServer.Messages);
+        Assert.Equal([(_atServer.Opened[0], TransportCloseReason.Local)], _atServer.Closed);
+        Assert.Equal([(byte)ServerOp.Closing, (byte)DisconnectCause.ProtocolViolation], events.CloseData[0][..2]);
+        Assert.Equal(0, _server.ConnectionCount);
+    }
+
+    private void Until(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(10))
+                throw new TimeoutException($"timed out waiting for {what}");
+            if (!_serverSilent)
+            {
+                _server.Flush();
+                _server.Poll(_atServer);
+            }
+            foreach (var (transport, events) in _clients)
+            {
+                if (_silent.Contains(transport))
+                    continue;
+                transport.Flush();
+                transport.Poll(events);
+            }
+            Thread.Sleep(2);
+        }
+    }
+
+    private sealed class Recorder : ITransportListener
+    {
+        public List<int> Opened { get; } = [];
+        public List<(int Connection, TransportCloseReason Reason)> Closed { get; } = [];
+        public List<byte[]> CloseData { get; } = [];
+        public List<byte[]> Messages { get; } = [];
+
+        public void OnConnected(int connection) => Opened.Add(connection);
+        public void OnData(int connection, ReadOnlySpan<byte> data, Delivery delivery) => Messages.Add(data.ToArray());
+
+        public void OnDisconnected(int connection, TransportCloseReason reason, ReadOnlySpan<byte> closeData)
+        {
+            Closed.Add((connection, reason));
+            CloseData.Add(closeData.ToArray());
+        }
+    }
+}
