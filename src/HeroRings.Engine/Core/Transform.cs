@@ -34,7 +34,7 @@ public sealed class Transform : Component
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Touch(); }
+        set { _localRotation = Mathx.NormalizeRotation(value); Touch(); }
     }
 
     public Vector3 LocalScale
@@ -193,7 +193,7 @@ public sealed class Transform : Component
         if (keepWorldPlacement)
         {
             _localPosition = parent == null ? worldPos : parent.InverseTransformPoint(worldPos);
-            _localRotation = parent == null ? worldRot : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * worldRot);
+            _localRotation = parent == null ? worldRot : Mathx.NormalizeRotation(Quaternion.Inverse(parent.Rotation) * worldRot);
             _localScale = parent == null ? worldScale : SafeDivide(worldScale, parent.LossyScale);
         }
         Touch();

@@ -37,6 +37,16 @@ public static class Mathx
     }
 
     /// <summary>atan2 in degrees, 57.29578 per radian.</summary>
+    /// <summary>
+    /// The unit rotation of q; a zero or non-finite quaternion (which normalises to NaN and would
+    /// spread to everything placed from it) gives the identity.
+    /// </summary>
+    public static Quaternion NormalizeRotation(Quaternion q)
+    {
+        float lengthSquared = q.LengthSquared();
+        return lengthSquared > 1e-12f && float.IsFinite(lengthSquared) ? Quaternion.Normalize(q) : Quaternion.Identity;
+    }
+
     public static float Atan2Deg(float y, float x) => MathF.Atan2(y, x) * Rad2Deg;
 
     /// <summary>C#'s % already keeps the sign of the dividend; named so callers say what they rely on.</summary>

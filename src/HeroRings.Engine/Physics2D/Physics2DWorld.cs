@@ -12,6 +12,8 @@ internal sealed class ColliderProxy
     public Vector2 Min, Max;       // tight bounds of the shape
     public Vector2 FatMin, FatMax; // what the grid holds: the bounds plus a margin
     public bool InGrid;
+    public bool InWide;            // filed in the grid's wide list, not in cells
+    public bool Nowhere;           // its shape holds a value that is not a number: in no query, no contact
     public int CellMinX, CellMinY, CellMaxX, CellMaxY;
     public int QueryStamp;
 
@@ -211,11 +213,19 @@ public sealed class Physics2DWorld
             return;
         }
         var t = c.Transform;
-        if (p.InGrid && t.Version == p.TransformVersion && !p.NeedsRebuild) return;
+        if ((p.InGrid || p.Nowhere) && t.Version == p.TransformVersion && !p.NeedsRebuild) return;
         p.Shape = c.ComputeShape();
         p.TransformVersion = t.Version;
         p.NeedsRebuild = false;
         (p.Min, p.Max) = p.Shape.Bounds();
+        // An object placed at infinity or NaN (a bad value from anywhere) touches nothing and is
+        // hit by nothing until it is placed somewhere again.
+        p.Nowhere = !p.Shape.IsFinite || !float.IsFinite(p.Min.X) || !float.IsFinite(p.Min.Y) || !float.IsFinite(p.Max.X) || !float.IsFinite(p.Max.Y);
+        if (p.Nowhere)
+        {
+            if (p.InGrid) _grid.Remove(c);
+            return;
+        }
         // Pairs are found between margins, so a shape that creeps within its margin needs no new search.
         if (p.InGrid && p.FatContainsTight) return;
         // Margins differ a little by collider so that objects moving alike do not all re-file in one step.
@@ -304,7 +314,8 @@ public sealed class Physics2DWorld
     {
         if (results.Length == 0) return 0;
         float len = direction.Length();
-        if (len < 1e-12f || distance <= 0f || float.IsNaN(distance)) return 0;
+        if (!(len >= 1e-12f) || !float.IsFinite(len) || !(distance > 0f)) return 0;
+        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return 0;
         if (float.IsInfinity(distance)) distance = 1e6f;
         if (_added) SyncTransforms();
         _rayHits.Clear();
@@ -345,7 +356,8 @@ public sealed class Physics2DWorld
     /// </summary>
     public int OverlapCircle(Vector2 point, float radius, Collider2D[] results, int layerMask = AllLayers, string? tag = null)
     {
-        if (results.Length == 0) return 0;
+        if (results.Length == 0 || !(radius >= 0f)) return 0;
+        if (!float.IsFinite(point.X) || !float.IsFinite(point.Y)) return 0;
         if (_added) SyncTransforms();
         _candidates.Clear();
         _grid.Query(point - new Vector2(radius), point + new Vector2(radius), _candidates);
@@ -355,7 +367,7 @@ public sealed class Physics2DWorld
         {
             if ((layerMask & (1 << c.GameObject.Layer)) == 0 || !c.IsLive) continue;
             if (tag != null && !c.CompareTag(tag)) continue;
-            if (c.Proxy.Shape.DistanceTo(point) > radius) continue;
+            if (!(c.Proxy.Shape.DistanceTo(point) <= radius)) continue;
             var pos = c.Transform.Position;
             float d = Vector2.DistanceSquared(point, new Vector2(pos.X, pos.Y));
             int at = n;

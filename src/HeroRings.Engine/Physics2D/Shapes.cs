@@ -12,6 +12,11 @@ internal struct WorldShape
     public Vector2 AxisX;  // box local x in world (unit)
     public Vector2 AxisY;  // box local y in world (unit)
 
+    /// <summary>Every number of the shape is finite.</summary>
+    public readonly bool IsFinite =>
+        float.IsFinite(Center.X) && float.IsFinite(Center.Y) && float.IsFinite(Radius) && float.IsFinite(Half.X) && float.IsFinite(Half.Y)
+        && float.IsFinite(AxisX.X) && float.IsFinite(AxisX.Y) && float.IsFinite(AxisY.X) && float.IsFinite(AxisY.Y);
+
     public readonly (Vector2 Min, Vector2 Max) Bounds()
     {
         if (IsCircle) return (Center - new Vector2(Radius), Center + new Vector2(Radius));
@@ -72,7 +77,8 @@ internal struct WorldShape
             float disc = b * b - c;
             if (disc < 0f) return false;
             float t = MathF.Max(-b - MathF.Sqrt(disc), 0f);
-            if (t > maxDistance) return false;
+            // Far enough away the squares overflow and t is not a number: no hit.
+            if (!(t <= maxDistance)) return false;
             distance = t;
             var hit = from + dir * t;
             normal = hit == Center ? -dir : Vector2.Normalize(hit - Center);

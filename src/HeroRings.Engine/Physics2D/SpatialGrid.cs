@@ -5,7 +5,9 @@ namespace HeroRings.Engine.Physics2D;
 /// <summary>
 /// A uniform grid of square cells holding the colliders whose bounds touch each cell. Everything
 /// on the field is small next to a cell, so a move is usually a no-op or a few list edits, and a
-/// query looks at a handful of cells.
+/// query looks at a handful of cells. A collider that would cover too many cells, lies beyond the
+/// cells kept, or has bounds that are not numbers is kept in a short list every query also reads,
+/// so no value of a position or size can make a loop walk without end.
 /// </summary>
 internal sealed class SpatialGrid
 {
@@ -13,22 +15,50 @@ internal sealed class SpatialGrid
     private const float Inverse = 1f / CellSize;
     private const int CellListCapacity = 16;
 
+    /// <summary>Cells are kept within this many of the origin on each axis (about 4 million units).</summary>
+    internal const int CellLimit = 1 << 20;
+
+    /// <summary>A collider over more cells than this goes to the wide list instead.</summary>
+    internal const int MaxCellsPerCollider = 4096;
+
     private readonly Dictionary<long, List<Collider2D>> _cells = new();
     private readonly Stack<List<Collider2D>> _spare = new();
+    private readonly List<Collider2D> _wide = new();
     private int _stamp;
 
     public int CellCount => _cells.Count;
 
+    /// <summary>Colliders filed in no cell because of their bounds.</summary>
+    public int WideCount => _wide.Count;
+
     private static long Key(int x, int y) => ((long)x << 32) | (uint)y;
 
-    private static int Cell(float v) => (int)MathF.Floor(v * Inverse);
+    /// <summary>The cell of a coordinate, held within the kept range (NaN gives 0; callers test for it first).</summary>
+    private static int Cell(float v) => (int)Math.Clamp(MathF.Floor(v * Inverse), -CellLimit, CellLimit);
+
+    private static bool Finite(Vector2 v) => float.IsFinite(v.X) && float.IsFinite(v.Y);
+
+    /// <summary>The cells a collider with these bounds is filed in; false when it belongs in the wide list.</summary>
+    private static bool FiledCells(Vector2 min, Vector2 max, out int x0, out int y0, out int x1, out int y1)
+    {
+        x0 = y0 = x1 = y1 = 0;
+        if (!Finite(min) || !Finite(max)) return false;
+        const float edge = CellLimit * CellSize;
+        if (min.X < -edge || min.Y < -edge || max.X >= edge || max.Y >= edge) return false;
+        x0 = Cell(min.X); y0 = Cell(min.Y); x1 = Cell(max.X); y1 = Cell(max.Y);
+        return ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) <= MaxCellsPerCollider;
+    }
 
     public void Insert(Collider2D c, Vector2 min, Vector2 max)
     {
         var p = c.Proxy;
-        p.CellMinX = Cell(min.X); p.CellMinY = Cell(min.Y);
-        p.CellMaxX = Cell(max.X); p.CellMaxY = Cell(max.Y);
         p.InGrid = true;
+        p.InWide = !FiledCells(min, max, out p.CellMinX, out p.CellMinY, out p.CellMaxX, out p.CellMaxY);
+        if (p.InWide)
+        {
+            _wide.Add(c);
+            return;
+        }
         for (int x = p.CellMinX; x <= p.CellMaxX; x++)
             for (int y = p.CellMinY; y <= p.CellMaxY; y++)
                 CellList(x, y, create: true)!.Add(c);
@@ -38,6 +68,13 @@ internal sealed class SpatialGrid
     {
         var p = c.Proxy;
         if (!p.InGrid) return;
+        p.InGrid = false;
+        if (p.InWide)
+        {
+            EngineLists.RemoveReference(_wide, c);
+            p.InWide = false;
+            return;
+        }
         for (int x = p.CellMinX; x <= p.CellMaxX; x++)
             for (int y = p.CellMinY; y <= p.CellMaxY; y++)
             {
@@ -50,15 +87,18 @@ internal sealed class SpatialGrid
                     _spare.Push(list);
                 }
             }
-        p.InGrid = false;
     }
 
     /// <summary>Re-files a collider whose bounds changed; cheap when it stays in the same cells.</summary>
     public void Move(Collider2D c, Vector2 min, Vector2 max)
     {
         var p = c.Proxy;
-        if (p.InGrid && Cell(min.X) == p.CellMinX && Cell(min.Y) == p.CellMinY && Cell(max.X) == p.CellMaxX && Cell(max.Y) == p.CellMaxY)
-            return;
+        if (p.InGrid)
+        {
+            bool wide = !FiledCells(min, max, out int x0, out int y0, out int x1, out int y1);
+            if (wide ? p.InWide : !p.InWide && x0 == p.CellMinX && y0 == p.CellMinY && x1 == p.CellMaxX && y1 == p.CellMaxY)
+                return;
+        }
         Remove(c);
         Insert(c, min, max);
     }
@@ -67,9 +107,12 @@ internal sealed class SpatialGrid
     public void Query(Vector2 min, Vector2 max, List<Collider2D> results)
     {
         int stamp = ++_stamp;
+        Collect(_wide, stamp, results);
+        // A box that is not a number meets nothing filed in cells.
+        if (float.IsNaN(min.X) || float.IsNaN(min.Y) || float.IsNaN(max.X) || float.IsNaN(max.Y)) return;
         int x0 = Cell(min.X), y0 = Cell(min.Y), x1 = Cell(max.X), y1 = Cell(max.Y);
         // A huge box would walk millions of empty cells: walk the filled cells instead.
-        if ((long)(x1 - x0 + 1) * (y1 - y0 + 1) > _cells.Count)
+        if (((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) > _cells.Count)
         {
             foreach (var (key, list) in _cells)
             {
@@ -88,6 +131,15 @@ internal sealed class SpatialGrid
     public void Ray(Vector2 from, Vector2 dir, float length, List<Collider2D> results)
     {
         int stamp = ++_stamp;
+        Collect(_wide, stamp, results);
+        if (!Finite(from) || !Finite(dir) || float.IsNaN(length)) return;
+        // From outside the kept cells the walk has no cell to start in: every filled cell is a candidate.
+        const float edge = CellLimit * CellSize;
+        if (MathF.Abs(from.X) >= edge || MathF.Abs(from.Y) >= edge)
+        {
+            foreach (var list in _cells.Values) Collect(list, stamp, results);
+            return;
+        }
         int x = Cell(from.X), y = Cell(from.Y);
         int stepX = dir.X > 0 ? 1 : dir.X < 0 ? -1 : 0;
         int stepY = dir.Y > 0 ? 1 : dir.Y < 0 ? -1 : 0;

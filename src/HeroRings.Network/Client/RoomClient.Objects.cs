@@ -51,6 +51,11 @@ public sealed partial class RoomClient
             RefuseLocally(ClientOp.Instantiate, RefusalCause.NotMaster, $"only the master client creates room objects ('{template}')");
             return null;
         }
+        if ((ValueCheck.Position(position) ?? ValueCheck.Rotation(rotation) ?? (data is null ? null : ValueCheck.Values(data))) is { } problem)
+        {
+            RefuseLocally(ClientOp.Instantiate, RefusalCause.Malformed, $"'{template}' cannot be sent: {problem}");
+            return null;
+        }
         int viewId = AllocateViewId();
         if (viewId == 0)
         {
@@ -287,7 +292,9 @@ public sealed partial class RoomClient
                 var player = GetPlayer(r.ReadVarInt());
                 string key = r.ReadName();
                 var value = ValueCodec.Read(ref r);
-                if (player is { IsLocal: false })
+                if (player is { IsLocal: false } && ValueCheck.Value(value) is { } problem)
+                    IgnoreBadValue($"property '{key}' of {player}: {problem}");
+                else if (player is { IsLocal: false })
                 {
                     player.SetProperty(key, value);
                     PlayerPropertyChanged?.Invoke(player, key);
@@ -297,7 +304,12 @@ public sealed partial class RoomClient
             case ServerOp.Instantiated:
             {
                 var info = ServerMessages.ReadInstantiated(ref r);
-                if (!_objects.ContainsKey(info.ViewId))
+                if (_objects.ContainsKey(info.ViewId))
+                    break;
+                // Such an object would stall or poison whatever places, moves or chases it: it never exists here.
+                if (ObjectProblem(info) is { } problem)
+                    IgnoreBadValue($"'{info.Template}' (view {info.ViewId}) from player {info.Creator}: {problem}");
+                else
                     AddObject(info);
                 break;
             }
@@ -319,7 +331,9 @@ public sealed partial class RoomClient
                 int viewId = r.ReadVarInt();
                 string method = r.ReadName();
                 var args = ValueCodec.ReadList(ref r);
-                if (_objects.TryGetValue(viewId, out var obj))
+                if (ValueCheck.Values(args) is { } problem)
+                    IgnoreBadValue($"call '{method}' for view {viewId}: {problem}");
+                else if (_objects.TryGetValue(viewId, out var obj))
                     _host.InvokeRpc(obj, method, args, sender);
                 else
                     Log($"Call '{method}' for view {viewId} dropped: no such object here");
@@ -349,7 +363,7 @@ public sealed partial class RoomClient
             int viewId = r.ReadVarInt();
             int length = r.ReadCount(Limits.MaxPacketBytes);
             int offset = baseOffset + r.Position;
-            r.ReadRaw(length);
+            var entry = r.ReadRaw(length);
             if (!_objects.TryGetValue(viewId, out var obj))
                 continue;
             // After a hand-over the old owner's late updates must not win over the new owner's.
@@ -359,11 +373,17 @@ public sealed partial class RoomClient
                 continue;
             if (obj.LastStreamSender == senderActor && (short)(sequence - obj.LastStreamSequence) <= 0)
                 continue;
-            obj.LastStreamSender = senderActor;
-            obj.LastStreamSequence = sequence;
-            _streamReader.Begin(_inbound.Arena, offset, length);
             try
             {
+                // One bad value drops the whole update, so every component keeps its last good values.
+                if (ValueCheck.Encoded(entry) is { } problem)
+                {
+                    IgnoreBadValue($"streamed values of {obj}: {problem}");
+                    continue;
+                }
+                obj.LastStreamSender = senderActor;
+                obj.LastStreamSequence = sequence;
+                _streamReader.Begin(_inbound.Arena, offset, length);
                 _host.ReadStream(obj, _streamReader, sender);
             }
             catch (ProtocolException e)

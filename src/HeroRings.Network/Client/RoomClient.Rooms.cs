@@ -213,7 +213,7 @@ public sealed partial class RoomClient
         for (int i = 0; i < count; i++)
         {
             var info = ServerMessages.ReadPlayer(ref r);
-            var player = new NetPlayer(info.Actor, info.Nickname, info.Actor == localActor, info.Properties)
+            var player = new NetPlayer(info.Actor, info.Nickname, info.Actor == localActor, GoodProperties(info))
             {
                 IsMasterClient = info.Actor == master,
             };
@@ -278,7 +278,7 @@ public sealed partial class RoomClient
         var info = ServerMessages.ReadPlayer(ref r);
         if (GetPlayer(info.Actor) is not null)
             return;
-        var player = new NetPlayer(info.Actor, info.Nickname, false, info.Properties);
+        var player = new NetPlayer(info.Actor, info.Nickname, false, GoodProperties(info));
         Room!.Players.Add(player);
         PlayerEntered?.Invoke(player);
     }

@@ -13,13 +13,17 @@ public sealed class WorldCluster : IDisposable
     private readonly InMemoryNetwork _network = new();
     private readonly AssetCatalog _catalog = TestTemplates.Catalog();
     public RoomServerHost Server { get; }
+
+    /// <summary>The server's end of the wire, for messages a server that relays anything would send.</summary>
+    public InMemoryServerTransport ServerTransport { get; }
     public double Now { get; private set; }
     public List<HeadlessHost> Hosts { get; } = [];
     private readonly int _port;
 
     public WorldCluster()
     {
-        Server = new RoomServerHost(_network.CreateServer(), clock: () => Now);
+        ServerTransport = _network.CreateServer();
+        Server = new RoomServerHost(ServerTransport, clock: () => Now);
         _port = Server.Listen(0);
     }
 
