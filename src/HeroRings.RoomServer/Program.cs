@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using HeroRings.Network.Client;
 using HeroRings.Network.Transport;
@@ -7,10 +8,25 @@ using HeroRings.RoomServer.Server;
 int port = RegionSettings.StandardPort;
 var versions = new List<string>();
 bool anyInterface = false;
+var defaults = new RoomServerOptions();
+double disconnectTimeout = defaults.DisconnectTimeoutSeconds, lobbyIdle = defaults.LobbyIdleTimeoutSeconds;
+int perAddress = defaults.MaxConnectionsPerAddress;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
+        case "--disconnect-timeout" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out double d) && d is >= 0.5 and <= 600:
+            disconnectTimeout = d;
+            i++;
+            break;
+        case "--lobby-idle-timeout" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out double l) && l > 0:
+            lobbyIdle = l;
+            i++;
+            break;
+        case "--max-per-address" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0:
+            perAddress = n;
+            i++;
+            break;
         case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out int p) && p is >= 0 and <= 65535:
             port = p;
             i++;
@@ -23,15 +39,26 @@ for (int i = 0; i < args.Length; i++)
             break;
         default:
             Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'.");
-            Console.Error.WriteLine("Usage: HeroRings.RoomServer [--port N] [--version TEXT]... [--any-interface]");
+            Console.Error.WriteLine("Usage: HeroRings.RoomServer [--port N] [--version TEXT]... [--any-interface] " +
+                "[--disconnect-timeout SECONDS] [--lobby-idle-timeout SECONDS] [--max-per-address N]");
             return 2;
     }
 }
 
 void Log(string line) => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}");
 
-var transport = new LiteNetServerTransport();
-using var host = new RoomServerHost(transport, new RoomServerOptions { AcceptedGameVersions = versions }, Log);
+var options = new RoomServerOptions
+{
+    AcceptedGameVersions = versions,
+    DisconnectTimeoutSeconds = disconnectTimeout,
+    LobbyIdleTimeoutSeconds = lobbyIdle,
+    MaxConnectionsPerAddress = perAddress,
+};
+var transport = options.CreateUdpTransport();
+using var host = new RoomServerHost(transport, options, Log);
+// Junk datagrams make LiteNetLib write a line each: they share the limit of the server's fault lines.
+RateLimitedLog.RouteLiteNetLib(host.Core.LimitedLog);
+transport.Log = host.Core.LimitedLog.Write;
 if (anyInterface)
 {
     int bound = transport.StartOnAllInterfaces(port);

@@ -115,6 +115,37 @@ public sealed class ConnectionTests
         }
     }
 
+    [Theory]
+    [InlineData("lobby", 590, true)]
+    [InlineData("lobby", 610, false)]
+    [InlineData("lobby, a request half way", 610, true)]
+    [InlineData("a room left half way", 610, true)]
+    [InlineData("room", 3600, true)]
+    public void Only_a_connection_silent_outside_a_room_for_the_lobby_idle_time_is_closed(string where, double seconds, bool stillConnected)
+    {
+        using var cluster = new Cluster(new RoomServerOptions { LobbyIdleTimeoutSeconds = 600 });
+        var a = cluster.Connected("A");
+        if (where is "room" or "a room left half way")
+        {
+            a.Client.CreateRoom(null, 4);
+            cluster.Pump();
+        }
+        cluster.Pump(1, seconds / 2);
+        if (where == "lobby, a request half way")
+            a.Client.NickName = "A2";
+        if (where == "a room left half way")
+            a.Client.LeaveRoom();
+        cluster.Pump(1, seconds / 2);
+        cluster.Pump();
+
+        Assert.Equal(stillConnected, a.Client.IsConnected);
+        if (!stillConnected)
+        {
+            Assert.Equal(DisconnectCause.DisconnectByServerLogic, a.Client.LastDisconnectCause);
+            Assert.Contains(a.Log, line => line.Contains("idle outside a room for 600 s"));
+        }
+    }
+
     [Fact]
     public void Stopping_the_server_disconnects_every_client_with_the_cause()
     {

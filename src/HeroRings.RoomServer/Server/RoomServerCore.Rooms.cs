@@ -112,6 +112,8 @@ public sealed partial class RoomServerCore
         if (c.Room is not { } room)
             return;
         c.Room = null;
+        // The lobby's idle time starts when the room is left.
+        c.LastRequestAt = _now;
         room.Members.Remove(c);
         Stats.Players--;
         _region?.Left(room.Name);

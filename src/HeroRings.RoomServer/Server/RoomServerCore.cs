@@ -46,9 +46,16 @@ public sealed partial class RoomServerCore : ITransportListener
         _transport = transport;
         _options = options;
         _log = log;
+        LimitedLog = new RateLimitedLog(log, options.LimitedLogLinesPerSecond, () => _now);
     }
 
     public ServerStats Stats { get; } = new();
+
+    /// <summary>
+    /// The log for lines a client can cause in numbers (faults of ours while handling a request, the transport's
+    /// own lines): all of them share one limit a second.
+    /// </summary>
+    public RateLimitedLog LimitedLog { get; }
 
     /// <summary>Advances time-based rules (handshake time-outs) to <paramref name="now"/> seconds.</summary>
     public void Tick(double now)
@@ -61,10 +68,16 @@ public sealed partial class RoomServerCore : ITransportListener
         _lastSweep = now;
         _scratch.Clear();
         foreach (var c in _connections.Values)
-            if (!c.Handshaken && now - c.OpenedAt > _options.HandshakeTimeoutSeconds)
+            if (!c.Handshaken ? now - c.OpenedAt > _options.HandshakeTimeoutSeconds
+                    : c.Room is null && now - c.LastRequestAt > _options.LobbyIdleTimeoutSeconds)
                 _scratch.Add(c);
         foreach (var c in _scratch)
-            Close(c, DisconnectCause.HandshakeTimeout, $"no handshake within {_options.HandshakeTimeoutSeconds} s");
+        {
+            if (!c.Handshaken)
+                Close(c, DisconnectCause.HandshakeTimeout, $"no handshake within {_options.HandshakeTimeoutSeconds} s");
+            else
+                Close(c, DisconnectCause.DisconnectByServerLogic, $"idle outside a room for {_options.LobbyIdleTimeoutSeconds} s");
+        }
         Stats.Rooms = _rooms.Count;
         Stats.Connections = _connections.Count;
     }
@@ -138,6 +151,7 @@ public sealed partial class RoomServerCore : ITransportListener
         Stats.MessagesIn++;
         if (!TakeToken(c, data.Length > 0 ? (ClientOp)data[0] : ClientOp.Hello))
             return;
+        c.LastRequestAt = _now;
         if (data.Length == 0 || data.Length > Limits.MaxPacketBytes)
         {
             if (data.Length == 0)
@@ -167,7 +181,7 @@ public sealed partial class RoomServerCore : ITransportListener
         catch (Exception e)
         {
             // A fault of ours must not take every room down with it; it is logged in full.
-            _log($"Server error handling {op} from {c}: {e}");
+            LimitedLog.Write($"Server error handling {op} from {c}: {e}");
             Refuse(c, op, RefusalCause.Malformed, "the server could not handle this request");
         }
     }

@@ -1,3 +1,5 @@
+using HeroRings.Network.Transport;
+
 namespace HeroRings.RoomServer.Server;
 
 /// <summary>Limits and rules of one room server.</summary>
@@ -7,6 +9,16 @@ public sealed class RoomServerOptions
     public IReadOnlyList<string> AcceptedGameVersions { get; init; } = [];
     public string RegionName { get; init; } = "local";
     public double HandshakeTimeoutSeconds { get; init; } = 5;
+    /// <summary>
+    /// How long a connection may stay outside a room without a request. The lobby holds its connection while
+    /// the player looks at the shop and the region list, sending nothing, so the bound is generous; a room's
+    /// members are never closed by it.
+    /// </summary>
+    public double LobbyIdleTimeoutSeconds { get; init; } = 600;
+    /// <summary>How long the UDP transport waits for a silent peer (a killed process, a pulled cable) before it closes it.</summary>
+    public double DisconnectTimeoutSeconds { get; init; } = 5;
+    /// <summary>Connections one IP address may hold at once: a household or a small office shares one address.</summary>
+    public int MaxConnectionsPerAddress { get; init; } = LiteNetServerTransport.DefaultMaxConnectionsPerAddress;
     /// <summary>Sustained messages per second per connection, and the burst on top.</summary>
     public double MessagesPerSecond { get; init; } = 120;
     public double MessageBurst { get; init; } = 240;
@@ -23,4 +35,10 @@ public sealed class RoomServerOptions
     public int RegionRoomLimit { get; init; } = 8;
     /// <summary>Refusal log lines per connection per second; the rest are counted.</summary>
     public int RefusalLogLinesPerSecond { get; init; } = 5;
+    /// <summary>Lines a second, over all connections, for server faults and the transport's own lines; the rest are counted.</summary>
+    public int LimitedLogLinesPerSecond { get; init; } = 20;
+
+    /// <summary>The UDP transport with these options' limits and time-out.</summary>
+    public LiteNetServerTransport CreateUdpTransport() =>
+        new(MaxConnections, (int)Math.Round(DisconnectTimeoutSeconds * 1000), maxConnectionsPerAddress: MaxConnectionsPerAddress);
 }

@@ -18,6 +18,8 @@ internal sealed class Connection(int id, double openedAt, double burst)
     public int RateDrops { get; set; }
     public double Tokens { get; set; } = burst;
     public double LastRefill { get; set; } = openedAt;
+    /// <summary>When the last request was taken (or the room left): a connection outside a room idles from here.</summary>
+    public double LastRequestAt { get; set; } = openedAt;
     public double LogWindowStart { get; set; }
     public int LogLinesInWindow { get; set; }
     public int SuppressedLogLines { get; set; }
