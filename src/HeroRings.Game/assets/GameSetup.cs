@@ -16,6 +16,10 @@ public static class GameSetup
     public const int HeroMeLayer = 11;
     public const int ObstacleLayer = 12;
 
+    /// <summary>Pictures only the mini-map camera draws (the characters' dots); nothing on it collides.</summary>
+    public const int MiniMapLayer = 13;
+    public const string MiniMapLayerName = "MiniMap";
+
     public static void Configure(World world)
     {
         var physics = world.Physics2D;
@@ -24,12 +28,16 @@ public static class GameSetup
         physics.DefineLayer(HeroLayer, "Hero");
         physics.DefineLayer(HeroMeLayer, "HeroMe");
         physics.DefineLayer(ObstacleLayer, "Obstacle");
+        physics.DefineLayer(MiniMapLayer, MiniMapLayerName);
 
         int[] units = [PlayerLayer, PlayerMeLayer, HeroLayer, HeroMeLayer];
         foreach (int a in units)
             foreach (int b in units)
                 physics.IgnoreLayerCollision(a, b);
         for (int layer = 0; layer < 32; layer++)
+        {
             physics.IgnoreLayerCollision(ObstacleLayer, layer);
+            physics.IgnoreLayerCollision(MiniMapLayer, layer);
+        }
     }
 }

@@ -4,6 +4,7 @@ using HeroRings.Engine.Physics2D;
 using HeroRings.Engine.Rendering;
 using HeroRings.Game.Assets.Art;
 using HeroRings.Game.Heroes;
+using HeroRings.Game.Match.Look;
 using HeroRings.Network;
 using HeroRings.Network.Protocol;
 
@@ -85,5 +86,6 @@ internal static class HeroTemplates
             eff_bome = assets.FindTemplate(EffectTemplates.Hit),
             effDie = assets.FindTemplate(EffectTemplates.Die),
         });
+        UnitLook.AttachToHero(go, v.Radius);
     }
 }

@@ -4,6 +4,7 @@ using HeroRings.Engine.Physics2D;
 using HeroRings.Engine.Rendering;
 using HeroRings.Game.Assets.Art;
 using HeroRings.Game.Match;
+using HeroRings.Game.Match.Look;
 using HeroRings.Network;
 using HeroRings.Network.Sync;
 
@@ -56,6 +57,7 @@ internal static class PlayerTemplate
                 txt_name = label,
                 eff_bome = world.Assets.FindTemplate(EffectTemplates.Hit),
             });
+            UnitLook.AttachToCharacter(go, sprite.Size.Y);
         });
     }
 }

@@ -8,6 +8,7 @@ using HeroRings.Game.Assets.Art;
 using HeroRings.Game.Heroes.Removal;
 using HeroRings.Game.Match;
 using HeroRings.Game.Match.Crates;
+using HeroRings.Game.Match.Look;
 using HeroRings.Game.Match.Monsters;
 using HeroRings.Game.Match.Setup;
 using HeroRings.Game.Rooms.Connection;
@@ -29,10 +30,18 @@ internal static class RoomGameScene
     {
         var camObject = world.CreateObject("Main Camera");
         camObject.Transform.Position = new Vector3(0f, 0f, -10f);
-        camObject.AddComponent(new Camera { IsMain = true, Orthographic = true, OrthographicSize = data.Camera.OrthographicSize });
+        camObject.AddComponent(new Camera
+        {
+            IsMain = true,
+            Orthographic = true,
+            OrthographicSize = data.Camera.OrthographicSize,
+            // The characters' dots are for the mini-map only.
+            CullingMask = ~(1 << GameSetup.MiniMapLayer),
+        });
         camObject.AddComponent(new FollowTarget { smoothTime = data.Camera.SmoothTime });
 
         BuildArena(world, data.Arena);
+        ReachEdge.Build(world, Player_Control.MapLimit + data.Player.Radius, data.Arena.Half);
 
         var ammMap = world.CreateObject("AmmMap");
         ammMap.Tag = ScrAmm.ParentTag;

@@ -3,6 +3,7 @@ using HeroRings.Engine.Physics2D;
 using HeroRings.Engine.Rendering;
 using HeroRings.Game.Assets.Art;
 using HeroRings.Game.Match;
+using HeroRings.Game.Match.Look;
 
 namespace HeroRings.Game.Assets;
 
@@ -20,7 +21,7 @@ internal static class ShotTemplates
             catalog.AddTemplate(Prefix + v.Name, go =>
             {
                 go.Tag = ScrAmm.ShotTag;
-                go.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = 20 });
+                var picture = go.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = 20 });
                 go.AddComponent<CircleCollider2D>().Radius = v.Radius;
                 go.AddComponent(new Rigidbody2D());
                 var assets = go.World.Assets;
@@ -32,6 +33,7 @@ internal static class ShotTemplates
                     effBome = assets.FindTemplate(EffectTemplates.Impact),
                     effGun = assets.FindTemplate(EffectTemplates.Gun),
                 });
+                go.AddComponent(new ShotLook { picture = picture, radius = v.Radius });
             });
         }
     }

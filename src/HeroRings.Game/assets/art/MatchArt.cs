@@ -43,7 +43,11 @@ public static class MatchArt
 
     public static Sprite Impact() => new("effect.impact", SpriteShape.Circle, new Color(255, 255, 200, 200), new Vector2(0.5f, 0.5f));
 
-    public static Sprite MuzzleFlash() => new("effect.gun", SpriteShape.Triangle, new Color(255, 240, 120, 230), new Vector2(0.35f, 0.35f));
+    // Round, so it reads the same whichever way the gun points (it is made without rotation).
+    public static Sprite MuzzleFlash() => new("effect.gun", SpriteShape.Circle, new Color(255, 250, 220, 245), new Vector2(0.6f, 0.6f))
+    {
+        Outline = new Color(255, 190, 60),
+    };
 
     public static Sprite Death() => new("effect.die", SpriteShape.Circle, new Color(255, 80, 40, 180), new Vector2(2.2f, 2.2f))
     {

@@ -5,6 +5,7 @@ using HeroRings.Engine.Rendering;
 using HeroRings.Engine.UI;
 using HeroRings.Game.Assets;
 using HeroRings.Game.Match;
+using HeroRings.Game.Match.Look;
 using HeroRings.Network;
 using HeroRings.Network.Protocol;
 using HeroRings.Network.Sync;
@@ -72,5 +73,6 @@ public static class OpponentAssets
             txt_name = label,
             eff_bome = world.Assets.FindTemplate(EffectTemplates.Hit),
         });
+        UnitLook.AttachToCharacter(go, sprite.Size.Y);
     }
 }

@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using HeroRings.Engine;
+using HeroRings.Engine.Rendering;
 using HeroRings.Engine.Timing;
 using HeroRings.Engine.UI;
 using HeroRings.Game.Match;
+using HeroRings.Game.Match.Look;
 using HeroRings.Game.Net;
 using HeroRings.Network;
 
@@ -23,7 +25,20 @@ public sealed class Table : Behaviour
     /// <summary>At most this many rows are filled.</summary>
     public int top;
 
+    /// <summary>
+    /// Below the rows: the local player's own rank and row, shown only when the rows above leave
+    /// it out, so a player always finds themself. Optional.
+    /// </summary>
+    public GameObject? own_row;
+
+    /// <summary>A highlight moved behind the local player's row, wherever it is. Optional.</summary>
+    public GameObject? own_mark;
+
     private readonly List<Table_score> _entries = new(16);
+
+    // Beside each entry, the character it stands for (for its colour), and where the local player's entry is.
+    private readonly List<GameObject?> _owners = new(16);
+    private int _own = -1;
     private readonly List<GameObject> _tagged = new(16);
     private readonly HashSet<Type> _unreadable = new();
     private readonly WaitForSeconds _wait = new(RefreshSeconds);
@@ -67,22 +82,72 @@ public sealed class Table : Behaviour
         }
 
         _entries.Clear();
+        _owners.Clear();
+        _own = -1;
+        _tagged.Clear();
+        World.FindGameObjectsWithTag(Player_Control.CharacterTag, _tagged);
         if (client != null)
         {
             var players = client.PlayerList;
             for (int p = 0; p < players.Count; p++)
-                _entries.Add(new Table_score(CachedPlayerLabel(players[p].NickName), players[p].GetInt(RoomMatchNet.ScoreProperty)));
+                AddPlayer(players[p].NickName, players[p].GetInt(RoomMatchNet.ScoreProperty), players[p].ActorNumber, players[p].IsLocal);
         }
         else AddOfflinePlayers();
         AddOpponents();
-        SortByScore(_entries);
+        SortByScore(_entries, _owners, ref _own);
 
+        var colors = OwnerColors.Of(World);
         int i = 0;
         for (; i < _entries.Count && i != top && i < info_player_obj.Length; i++)
-            SetRow(i, CachedRowText(i, _entries[i]));
+            SetRow(i, CachedRowText(i, _entries[i]), colors.For(_owners[i]));
+        int filled = i;
         for (; i < info_player_obj.Length; i++)
             SetRow(i, "");
+        ShowOwn(filled, colors);
     }
+
+    private void AddPlayer(string nickName, int score, int actor, bool local)
+    {
+        if (local) _own = _entries.Count;
+        _entries.Add(new Table_score(CachedPlayerLabel(nickName), score));
+        _owners.Add(CharacterOf(actor));
+    }
+
+    // The player's character among the tagged objects, for its colour; null once it is out.
+    private GameObject? CharacterOf(int actor)
+    {
+        var net = MatchNet.Of(World);
+        foreach (var go in _tagged)
+            if (go.GetComponent<Player_Control>() != null && net.OwnerOf(go)?.ActorNumber == actor) return go;
+        return null;
+    }
+
+    private void ShowOwn(int filled, OwnerColors colors)
+    {
+        var ownLabel = Exists(own_row) ? own_row!.GetComponent<Label>() : null;
+        bool listed = _own >= 0 && _own < filled;
+        bool below = _own >= 0 && !listed && ownLabel != null;
+        if (ownLabel != null)
+        {
+            ownLabel.Text = below ? OwnRowText(_own, _entries[_own]) : "";
+            ownLabel.Color = below ? colors.For(_owners[_own]) : OwnerColors.Neutral;
+        }
+        if (!Exists(own_mark)) return;
+        var markedRow = listed ? info_player_obj[_own] : below ? own_row : null;
+        var rowLayout = Exists(markedRow) ? markedRow!.GetComponent<Label>() : null;
+        var mark = own_mark!.GetComponent<UiElement>();
+        if (rowLayout == null || mark == null)
+        {
+            if (own_mark.ActiveSelf) own_mark.SetActive(false);
+            return;
+        }
+        mark.Layout = rowLayout.Layout;
+        if (!own_mark.ActiveSelf) own_mark.SetActive(true);
+    }
+
+    /// <summary>The own row below the table: its rank, then the row as the table writes it.</summary>
+    internal static string OwnRowText(int index, Table_score entry) =>
+        string.Create(CultureInfo.InvariantCulture, $"{index + 1}. {entry.info_player} - {entry.score}");
 
     // A world without the room service plays on the offline match net: always in its one room.
     private void AddOfflinePlayers()
@@ -93,19 +158,21 @@ public sealed class Table : Behaviour
         for (int i = 0; i < players.Count; i++)
         {
             var p = players[i];
-            _entries.Add(new Table_score(CachedPlayerLabel(p.NickName), scores != null && scores.TryGetValue(p.ActorNumber, out int s) ? s : 0));
+            AddPlayer(p.NickName, scores != null && scores.TryGetValue(p.ActorNumber, out int s) ? s : 0, p.ActorNumber, p.IsLocal);
         }
     }
 
     private void AddOpponents()
     {
-        _tagged.Clear();
-        World.FindGameObjectsWithTag(Player_Control.CharacterTag, _tagged);
         foreach (var go in _tagged)
         {
             var opponent = OpponentScores.Find(go);
             if (opponent == null) continue;
-            if (OpponentScores.TryRead(opponent, out var entry)) _entries.Add(entry);
+            if (OpponentScores.TryRead(opponent, out var entry))
+            {
+                _entries.Add(entry);
+                _owners.Add(go);
+            }
             else if (_unreadable.Add(opponent.GetType()))
                 Log.Error($"Table: {opponent.GetType().FullName} on \"{go.Name}\" has no string player_name and int player_score; it is left out");
         }
@@ -114,16 +181,29 @@ public sealed class Table : Behaviour
     /// <summary>Highest score first; equal scores keep their order (players, then opponents).</summary>
     internal static void SortByScore(List<Table_score> entries)
     {
+        int none = -1;
+        SortByScore(entries, null, ref none);
+    }
+
+    /// <summary>The same order, carrying a parallel list along and following one entry's index.</summary>
+    internal static void SortByScore(List<Table_score> entries, List<GameObject?>? beside, ref int followed)
+    {
         for (int i = 1; i < entries.Count; i++)
         {
             var e = entries[i];
+            var b = beside?[i];
+            bool isFollowed = followed == i;
             int j = i - 1;
             while (j >= 0 && entries[j].score < e.score)
             {
                 entries[j + 1] = entries[j];
+                if (beside != null) beside[j + 1] = beside[j];
+                if (followed == j) followed = j + 1;
                 j--;
             }
             entries[j + 1] = e;
+            if (beside != null) beside[j + 1] = b;
+            if (isFollowed) followed = j + 1;
         }
     }
 
@@ -161,10 +241,14 @@ public sealed class Table : Behaviour
         return go!.GetComponent<Label>() ?? go.GetComponentInChildren<Label>(includeInactive: true);
     }
 
-    private void SetRow(int row, string text)
+    private void SetRow(int row, string text) => SetRow(row, text, Color.White);
+
+    private void SetRow(int row, string text, Color color)
     {
         if (row >= info_player_obj.Length) return;
         var label = RowLabel(row);
-        if (label != null) label.Text = text;
+        if (label == null) return;
+        label.Text = text;
+        label.Color = color;
     }
 }
