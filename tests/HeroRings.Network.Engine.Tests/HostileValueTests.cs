@@ -31,8 +31,8 @@ public sealed class HostileValueTests : IDisposable
     {
         var w = new PacketWriter();
         write(w);
-        _cluster.ServerTransport.Send(1, w.Written, Delivery.Reliable);
-        _cluster.ServerTransport.Flush();
+        _cluster.Rooms.ServerTransport.Send(1, w.Written, Delivery.Reliable);
+        _cluster.Rooms.ServerTransport.Flush();
         _cluster.Step(2);
     }
 

@@ -72,16 +72,12 @@ public sealed class FaultInjectionTests
     [Fact]
     public void Streamed_values_never_arrive_out_of_order_over_a_faulty_link()
     {
-        double now = 0;
-        var network = new InMemoryNetwork();
-        using var server = new RoomServerHost(network.CreateServer(), clock: () => now);
-        int port = server.Listen(0);
-        RoomClient Make(CounterHost host) => new(new RoomClientOptions
-        {
-            TransportFactory = () => new FaultInjectingTransport(network.CreateClient(), Harsh with { Seed = host.GetHashCode() }, () => now),
-            Regions = RegionSettings.AllOn("127.0.0.1", port),
-            Clock = () => now,
-        }) { Host = host };
+        using var rooms = new RoomCluster();
+        RoomClient Make(CounterHost host) =>
+            new(rooms.ClientOptions(() => new FaultInjectingTransport(rooms.Network.CreateClient(), Harsh with { Seed = host.GetHashCode() }, () => rooms.Now)))
+            {
+                Host = host,
+            };
         var ownerHost = new CounterHost();
         var readerHost = new CounterHost();
         var owner = Make(ownerHost);
@@ -91,9 +87,9 @@ public sealed class FaultInjectionTests
         {
             for (double t = 0; t < seconds; t += 0.01)
             {
-                now += 0.01;
+                rooms.Now += 0.01;
                 foreach (var c in clients) c.Flush();
-                server.Step();
+                rooms.StepServers();
                 foreach (var c in clients) c.Service();
             }
         }

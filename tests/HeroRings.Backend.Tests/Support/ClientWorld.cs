@@ -43,9 +43,9 @@ public sealed class ClientWorld
             screen.registerError = world.CreateObject("registerError", login.Transform).AddComponent<Label>();
             screen.txt_name = world.CreateObject("txt_name", login.Transform).AddComponent<Label>();
         });
-        Host = new HeadlessHost(assets, new HeadlessOptions
+        Host = new TestWorld(assets)
         {
-            LogLevel = LogLevel.Debug,
+            Scene = "lobby",
             Configure = world =>
             {
                 if (settings is not null)
@@ -57,8 +57,7 @@ public sealed class ClientWorld
                     world.SetService(credentials);
                 }
             },
-        });
-        Host.LoadScene("lobby");
+        }.Build();
     }
 
     public HeadlessHost Host { get; }

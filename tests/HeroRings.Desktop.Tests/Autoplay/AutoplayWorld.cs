@@ -33,7 +33,7 @@ internal sealed class AutoplayWorld
 
     public AutoplayWorld(string name, AutoplayOptions options, RoomClientOptions? network = null)
     {
-        Host = new HeadlessHost(Catalog.Value, new HeadlessOptions
+        Host = new TestWorld(Catalog.Value)
         {
             Name = name,
             Seed = name.GetHashCode(StringComparison.Ordinal) & 0xffff,
@@ -46,7 +46,7 @@ internal sealed class AutoplayWorld
                 AdsSetup.Install(world, new AdsSettings());
                 world.SetService(QuietBackend.Value);
             },
-        });
+        }.Build();
         Driver = new AutoplayDriver(World, options);
         Host.LoadScene(AutoplayDriver.StartScene);
     }

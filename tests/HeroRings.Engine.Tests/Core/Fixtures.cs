@@ -29,7 +29,7 @@ internal sealed class Recorder : Behaviour
 internal static class TestHosts
 {
     public static HeadlessHost New(AssetCatalog? assets = null, string name = "test", float frame = 1f / 60f) =>
-        new(assets ?? new AssetCatalog(), new HeadlessOptions { Name = name, FrameTime = frame });
+        new TestWorld(assets ?? new AssetCatalog()) { Name = name, FrameTime = frame }.Build();
 
     public static T Add<T>(this HeadlessHost host, string objectName, Action<T>? init = null) where T : Component, new()
     {

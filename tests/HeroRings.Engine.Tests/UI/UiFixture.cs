@@ -9,9 +9,7 @@ internal sealed class UiFixture
 {
     public UiFixture(int width = 1280, int height = 720)
     {
-        Host = new HeadlessHost(new AssetCatalog(), new HeadlessOptions { Name = "ui" });
-        Host.World.Screen.Width = width;
-        Host.World.Screen.Height = height;
+        Host = new TestWorld(new AssetCatalog()) { Name = "ui", Screen = (width, height) }.Build();
         Canvas = Host.Run(() =>
         {
             var go = new GameObject("Canvas");

@@ -32,11 +32,11 @@ internal sealed class AdsWorld
 
     public AdsWorld(AdsSettings? settings, float frameTime = 0.1f)
     {
-        Host = new HeadlessHost(Catalog, new HeadlessOptions
+        Host = new TestWorld(Catalog)
         {
             FrameTime = frameTime,
             Configure = world => { if (settings != null) Ads = AdsSetup.Install(world, settings); },
-        });
+        }.Build();
     }
 
     public HeadlessHost Host { get; }

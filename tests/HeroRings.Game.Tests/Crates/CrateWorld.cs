@@ -34,15 +34,7 @@ internal sealed class CrateWorld
 
     public CrateWorld(Action<IPlayerStore>? store = null, int seed = 7)
     {
-        var memory = new MemoryPlayerStore();
-        store?.Invoke(memory);
-        Host = new HeadlessHost(SharedCatalog.Value, new HeadlessOptions
-        {
-            Seed = seed,
-            FrameTime = 1f / 60f,
-            Store = memory,
-            Configure = GameSetup.Configure,
-        });
+        Host = (GameWorlds.Game(SharedCatalog.Value) with { Seed = seed, StoreKeys = store }).Build();
         Net = new OfflineMatchNet(World, "me");
         World.SetService<IMatchNet>(Net);
         Host.LoadScene(ArenaScene);

@@ -24,7 +24,7 @@ internal sealed class DiceBoardFixture
 
     public DiceBoardFixture(int squares = 10, int tokenAt = 0, float frame = 1f / 60f)
     {
-        Host = new HeadlessHost(new AssetCatalog(), new HeadlessOptions { FrameTime = frame });
+        Host = new TestWorld(new AssetCatalog()) { FrameTime = frame }.Build();
         GameObject token = null!, roll = null!, result = null!;
         Slider slider = null!;
         Label label = null!;

@@ -13,7 +13,7 @@ public class DiceBoardSceneTests
     {
         var catalog = new AssetCatalog();
         DiceAssets.Register(catalog);
-        var host = new HeadlessHost(catalog, new HeadlessOptions { Seed = seed, FrameTime = 1f / 60f });
+        var host = new TestWorld(catalog) { Seed = seed, FrameTime = 1f / 60f }.Build();
         host.LoadScene(DiceAssets.SceneName);
         host.Step();
         return host;

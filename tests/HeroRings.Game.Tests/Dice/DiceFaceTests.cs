@@ -73,7 +73,7 @@ public class DiceFaceTests
 
     private static (HeadlessHost Host, Scr_Dice Die) NewDie(Quaternion rotation)
     {
-        var host = new HeadlessHost(new AssetCatalog(), new HeadlessOptions { FrameTime = 0.02f });
+        var host = new TestWorld(new AssetCatalog()) { FrameTime = 0.02f }.Build();
         var die = host.Run(() =>
         {
             var go = new GameObject("die") { Tag = "Dice" };

@@ -44,18 +44,18 @@ internal sealed class FrontEndWorld
         bool lobby = true,
         float frameTime = 1f / 60f)
     {
-        Host = new HeadlessHost((lobby ? WithLobby : WithoutLobby).Value, new HeadlessOptions
+        Host = new TestWorld((lobby ? WithLobby : WithoutLobby).Value)
         {
-            Store = store ?? new MemoryPlayerStore(),
+            Store = store,
             FrameTime = frameTime,
+            Platform = platform,
             Configure = world =>
             {
                 if (network) NetworkService.Install(world);
                 if (ads) AdsSetup.Install(world, new AdsSettings());
                 world.SetService(stores ?? Stores);
             },
-        });
-        World.Platform.Platform = platform;
+        }.Build();
         World.Platform.Reachability = () => internet ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
     }
 

@@ -40,15 +40,15 @@ internal sealed class LeaderboardWorld : IDisposable
         Folder = Path.Combine(Path.GetTempPath(), "herorings-lb-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         FilePath = Path.Combine(Folder, "data", fileName);
-        Host = new HeadlessHost(Catalog, new HeadlessOptions
+        Host = new TestWorld(Catalog)
         {
+            StoreKeys = store => store.SetString("name", PlayerName),
             Configure = world =>
             {
-                world.Store.SetString("name", PlayerName);
                 if (banner) AdsSetup.Install(world, new AdsSettings { LoadDelaySeconds = 0f });
                 if (install) Board = LeaderboardSetup.Install(world, new LeaderboardSettings { FilePath = FilePath, PlayerId = "me", MaxRows = maxRows }, Clock);
             },
-        });
+        }.Build();
     }
 
     public string Folder { get; }

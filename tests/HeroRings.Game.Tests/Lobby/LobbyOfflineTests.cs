@@ -252,13 +252,11 @@ public class LobbyMissingPartsTests
         var catalog = new HeroRings.Engine.AssetCatalog();
         FrontEndAssets.Register(catalog);
         LobbyAssets.Register(catalog);
-        var host = new HeadlessHost(catalog, new HeadlessOptions
+        var host = new TestWorld(catalog)
         {
             FrameTime = LobbyWorld.Frame,
             Configure = world => { if (network) HeroRings.Network.NetworkService.Install(world); },
-        });
-        host.World.Screen.Width = 1280;
-        host.World.Screen.Height = 720;
+        }.Build();
         host.ExpectErrors(LobbyWorld.NoBackendError, "Resources: no resource named \"GameSetting\"", "Connect_Lobby: ");
         host.LoadScene(LobbyAssets.LobbyScene);
         host.Step(3);

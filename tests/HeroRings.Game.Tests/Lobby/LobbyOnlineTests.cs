@@ -17,40 +17,24 @@ namespace HeroRings.Game.Tests.Lobby;
 /// </summary>
 public sealed class LobbyOnlineTests : IDisposable
 {
-    private readonly InMemoryNetwork _network = new();
+    private readonly RoomCluster _rooms = new();
     private readonly RoomServerHost _europe;
     private readonly RoomServerHost _elsewhere;
-    private readonly RegionSettings _regions;
-    private double _now;
 
     public LobbyOnlineTests()
     {
-        _europe = new RoomServerHost(_network.CreateServer(), clock: () => _now);
-        _elsewhere = new RoomServerHost(_network.CreateServer(), clock: () => _now);
-        int eu = _europe.Listen(0);
-        int other = _elsewhere.Listen(0);
-        _regions = new RegionSettings
-        {
-            DefaultHost = "127.0.0.1",
-            DefaultPort = other,
-            Regions = new(StringComparer.OrdinalIgnoreCase) { ["eu"] = ("127.0.0.1", eu) },
-        };
+        _elsewhere = _rooms.Server;
+        _europe = _rooms.AddServer("eu");
     }
 
     public void Dispose()
     {
-        _europe.Dispose();
-        _elsewhere.Dispose();
+        _rooms.Dispose();
     }
 
     private LobbyWorld Device(string name, string? server = null, bool internet = true, bool realMatch = false)
     {
-        var device = new LobbyWorld(name: name, standInMatch: !realMatch, internet: internet, network: new RoomClientOptions
-        {
-            TransportFactory = _network.CreateClient,
-            Regions = _regions,
-            Clock = () => _now,
-        });
+        var device = new LobbyWorld(name: name, standInMatch: !realMatch, internet: internet, network: _rooms.ClientOptions());
         if (server != null) device.Store.SetString("server", server);
         device.Host.LoadScene(LobbyAssets.LobbyScene);
         return device;
@@ -60,10 +44,9 @@ public sealed class LobbyOnlineTests : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
-            _now += LobbyWorld.Frame;
+            _rooms.Now += LobbyWorld.Frame;
             foreach (var d in devices) d.Host.Step();
-            _europe.Step();
-            _elsewhere.Step();
+            _rooms.StepServers();
         }
     }
 

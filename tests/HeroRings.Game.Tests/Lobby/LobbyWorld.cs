@@ -7,6 +7,7 @@ using HeroRings.Game.Assets;
 using HeroRings.Game.Heroes;
 using HeroRings.Game.Rooms.Lobby;
 using HeroRings.Game.Rooms.Start;
+using HeroRings.Game.Tests.Support;
 using HeroRings.Network;
 using HeroRings.Network.Client;
 
@@ -33,20 +34,9 @@ internal sealed class LobbyWorld
     public LobbyWorld(IPlayerStore? store = null, RoomClientOptions? network = null, string name = "device",
         bool standInMatch = false, bool internet = true)
     {
-        Host = new HeadlessHost((standInMatch ? WithStandInMatch : Shipped).Value, new HeadlessOptions
-        {
-            Name = name,
-            Seed = name.Length,
-            FrameTime = Frame,
-            Store = store ?? new MemoryPlayerStore(),
-            Configure = world =>
-            {
-                GameSetup.Configure(world);
-                NetworkService.Install(world, network);
-            },
-        });
-        World.Screen.Width = 1280;
-        World.Screen.Height = 720;
+        Host = (GameWorlds.Game((standInMatch ? WithStandInMatch : Shipped).Value) with { Name = name, Seed = name.Length, FrameTime = Frame, Store = store })
+            .AlsoConfigure(world => NetworkService.Install(world, network))
+            .Build();
         // The lobby's backend manager writes this on every visit while no backend is configured.
         Host.ExpectErrors(NoBackendError);
         World.Platform.Reachability = () => internet ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;

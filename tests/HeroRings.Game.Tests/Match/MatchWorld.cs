@@ -46,18 +46,7 @@ internal sealed class MatchWorld
     public MatchWorld(Action<IPlayerStore>? store = null, RuntimePlatform platform = RuntimePlatform.LinuxPlayer,
         string scene = ArenaScene, int seed = 7, float frameTime = 1f / 60f)
     {
-        var memory = new MemoryPlayerStore();
-        store?.Invoke(memory);
-        Host = new HeadlessHost(SharedCatalog.Value, new HeadlessOptions
-        {
-            Seed = seed,
-            FrameTime = frameTime,
-            Store = memory,
-            Configure = GameSetup.Configure,
-        });
-        World.Platform.Platform = platform;
-        World.Screen.Width = 1280;
-        World.Screen.Height = 720;
+        Host = (GameWorlds.Game(SharedCatalog.Value) with { Seed = seed, FrameTime = frameTime, StoreKeys = store, Platform = platform }).Build();
         Net = new OfflineMatchNet(World, "me");
         World.SetService<IMatchNet>(Net);
         Host.LoadScene(scene);

@@ -7,6 +7,7 @@ using HeroRings.Game.Assets;
 using HeroRings.Game.Heroes;
 using HeroRings.Game.Match;
 using HeroRings.Game.Net;
+using HeroRings.Game.Tests.Support;
 using HeroRings.Network;
 
 namespace HeroRings.Game.Tests.Match;
@@ -16,9 +17,15 @@ public class OfflineRoomTests
 {
     private static HeadlessHost OfflineMatch(string? storedName = null)
     {
-        var host = new HeadlessHost(MatchWorld.Catalog, new HeadlessOptions { Configure = GameSetup.Configure, FrameTime = 1f / 50f });
-        host.World.Store.SetInt("test", 1);
-        if (storedName != null) host.World.Store.SetString("name", storedName);
+        var host = (GameWorlds.Game(MatchWorld.Catalog) with
+        {
+            FrameTime = 1f / 50f,
+            StoreKeys = store =>
+            {
+                store.SetInt("test", 1);
+                if (storedName != null) store.SetString("name", storedName);
+            },
+        }).Build();
         NetworkService.Install(host.World);
         host.LoadScene(GameAssets.MatchScene);
         host.StepUntil(() => host.Run(() => Player_Control.In) != null, 200);

@@ -6,17 +6,17 @@ using HeroRings.Game.Assets;
 using HeroRings.Game.Heroes;
 using HeroRings.Game.Match;
 using HeroRings.Game.Net;
+using HeroRings.Game.Tests.Support;
 using HeroRings.Network;
 using HeroRings.Network.Client;
-using HeroRings.Game.Tests.Support;
 
 namespace HeroRings.Game.Tests.Match;
 
 /// <summary>Two devices and a room server in one process: kills are decided and credited across devices.</summary>
 public sealed class TwoClientKillTests : IDisposable
 {
-    private const float Frame = InMemoryRoomServer.Frame;
-    private readonly InMemoryRoomServer _room = new();
+    private const float Frame = WorldCluster.Frame;
+    private readonly WorldCluster _room = new();
 
     public void Dispose() => _room.Dispose();
 

@@ -58,14 +58,7 @@ internal sealed class MonsterWorld
 
     public MonsterWorld(Action<IPlayerStore>? store = null, bool withPanel = true, int seed = 11)
     {
-        var memory = new MemoryPlayerStore();
-        store?.Invoke(memory);
-        Host = new HeadlessHost(SharedCatalog.Value, new HeadlessOptions
-        {
-            Seed = seed,
-            Store = memory,
-            Configure = GameSetup.Configure,
-        });
+        Host = (GameWorlds.Game(SharedCatalog.Value) with { Seed = seed, StoreKeys = store }).Build();
         Net = new OfflineMatchNet(World, "me");
         World.SetService<IMatchNet>(Net);
         Host.LoadScene(ArenaScene);

@@ -34,15 +34,7 @@ internal sealed class OpponentWorld
 
     public OpponentWorld(int seed = 7)
     {
-        Host = new HeadlessHost(Catalog, new HeadlessOptions
-        {
-            Seed = seed,
-            FrameTime = 1f / 50f,
-            Store = new MemoryPlayerStore(),
-            Configure = GameSetup.Configure,
-        });
-        World.Screen.Width = 1280;
-        World.Screen.Height = 720;
+        Host = (GameWorlds.Game(Catalog) with { Seed = seed, FrameTime = 1f / 50f }).Build();
         Net = new OfflineMatchNet(World, "me");
         World.SetService<IMatchNet>(Net);
         Host.LoadScene(ArenaScene);

@@ -10,7 +10,7 @@ public class ProjectileRendererTests
 {
     private static (HeadlessHost Host, ProjectileRenderer Renderer) NewRenderer(float life = 10f, float frame = 0.1f)
     {
-        var host = new HeadlessHost(new AssetCatalog(), new HeadlessOptions { FrameTime = frame });
+        var host = new TestWorld(new AssetCatalog()) { FrameTime = frame }.Build();
         var renderer = host.Run(() => new GameObject("projectiles").AddComponent(new ProjectileRenderer
         {
             mesh = Mesh.Sphere,

@@ -5,6 +5,7 @@ using HeroRings.Engine.Storage;
 using HeroRings.Game.Assets;
 using HeroRings.Game.Match;
 using HeroRings.Game.Rooms.Connection;
+using HeroRings.Game.Tests.Support;
 using HeroRings.Network;
 using HeroRings.Network.Client;
 
@@ -29,8 +30,10 @@ internal static class ConnectionWorld
         return catalog;
     }
 
-    public static HeadlessHost Host(string name = "test", IPlayerStore? store = null) =>
-        new(Catalog, new HeadlessOptions { Name = name, FrameTime = Frame, Configure = GameSetup.Configure, Store = store ?? new MemoryPlayerStore() });
+    public static TestWorld World(string name = "test", IPlayerStore? store = null) =>
+        GameWorlds.Game(Catalog) with { Name = name, FrameTime = Frame, Store = store };
+
+    public static HeadlessHost Host(string name = "test", IPlayerStore? store = null) => World(name, store).Build();
 
     /// <summary>The match offline, as the start screen leaves the client, stepped until the own character is there.</summary>
     public static HeadlessHost Offline(Action<IPlayerStore>? store = null, NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork)

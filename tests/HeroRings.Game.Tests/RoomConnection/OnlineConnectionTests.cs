@@ -15,29 +15,14 @@ namespace HeroRings.Game.Tests.RoomConnection;
 public sealed class OnlineConnectionTests : IDisposable
 {
     private const float Frame = ConnectionWorld.Frame;
-    private readonly InMemoryNetwork _network = new();
-    private readonly RoomServerHost _server;
-    private readonly int _port;
-    private double _now;
+    private readonly WorldCluster _cluster = new();
 
-    public OnlineConnectionTests()
-    {
-        _server = new RoomServerHost(_network.CreateServer(), clock: () => _now);
-        _port = _server.Listen(0);
-    }
-
-    public void Dispose() => _server.Dispose();
+    public void Dispose() => _cluster.Dispose();
 
     /// <summary>A device connected to the region and waiting in the lobby, as the lobby leaves it.</summary>
     private HeadlessHost Device(string name)
     {
-        var host = ConnectionWorld.Host(name);
-        NetworkService.Install(host.World, new RoomClientOptions
-        {
-            TransportFactory = _network.CreateClient,
-            Regions = RegionSettings.AllOn("127.0.0.1", _port),
-            Clock = () => _now,
-        });
+        var host = _cluster.Add(ConnectionWorld.World(name));
         host.Run(() =>
         {
             Multiplayer.NickName = name;
@@ -46,15 +31,7 @@ public sealed class OnlineConnectionTests : IDisposable
         return host;
     }
 
-    private void Step(HeadlessHost[] hosts, float seconds)
-    {
-        for (int i = 0; i < (int)MathF.Round(seconds / Frame); i++)
-        {
-            _now += Frame;
-            foreach (var h in hosts) h.Step();
-            _server.Step();
-        }
-    }
+    private void Step(HeadlessHost[] hosts, float seconds) => _cluster.Step(hosts, (int)MathF.Round(seconds / Frame));
 
     /// <summary>Alice opens the match first and finds no room, so she makes one; Bob then joins hers.</summary>
     private (HeadlessHost A, HeadlessHost B, HeadlessHost[] Both) Match()

@@ -9,6 +9,7 @@ using HeroRings.Game.Match;
 using HeroRings.Game.Net;
 using HeroRings.Game.Rooms.Score;
 using HeroRings.Game.Tests.Match;
+using HeroRings.Game.Tests.Support;
 
 namespace HeroRings.Game.Tests.ScoreTable;
 
@@ -39,17 +40,7 @@ internal sealed class InMatchWorld
 
     public InMatchWorld(string scene = BareScene, string nickName = "me", Action<IPlayerStore>? store = null, int seed = 7, float frameTime = 1f / 60f)
     {
-        var memory = new MemoryPlayerStore();
-        store?.Invoke(memory);
-        Host = new HeadlessHost(SharedCatalog.Value, new HeadlessOptions
-        {
-            Seed = seed,
-            FrameTime = frameTime,
-            Store = memory,
-            Configure = GameSetup.Configure,
-        });
-        World.Screen.Width = 1280;
-        World.Screen.Height = 720;
+        Host = (GameWorlds.Game(SharedCatalog.Value) with { Seed = seed, FrameTime = frameTime, StoreKeys = store }).Build();
         Net = new OfflineMatchNet(World, nickName);
         World.SetService<IMatchNet>(Net);
         Host.LoadScene(scene);

@@ -3,18 +3,18 @@ using HeroRings.Engine.Hosting;
 using HeroRings.Engine.UI;
 using HeroRings.Game.Assets;
 using HeroRings.Game.Heroes;
+using HeroRings.Game.Tests.Support;
 using HeroRings.Network;
 using HeroRings.Network.Client;
-using HeroRings.Game.Tests.Support;
 
 namespace HeroRings.Game.Tests.ScoreTable;
 
 /// <summary>Several devices on the bare panels scene and a room server, in one process over an in-memory network.</summary>
 internal sealed class RoomDevices : IDisposable
 {
-    public const float Frame = InMemoryRoomServer.Frame;
+    public const float Frame = WorldCluster.Frame;
 
-    private readonly InMemoryRoomServer _room = new();
+    private readonly WorldCluster _room = new();
     private readonly List<HeadlessHost> _hosts = new();
 
     public void Dispose() => _room.Dispose();

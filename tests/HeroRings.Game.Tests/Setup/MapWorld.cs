@@ -36,7 +36,7 @@ internal static class MapWorld
     /// <summary>The map started on the offline room client, its room asked for.</summary>
     public static HeadlessHost Offline(Action<Control_Map>? tune = null)
     {
-        var host = new HeadlessHost(Catalog, new HeadlessOptions { FrameTime = 1f / 50f });
+        var host = new TestWorld(Catalog) { FrameTime = 1f / 50f }.Build();
         var service = NetworkService.Install(host.World);
         service.Client.OfflineMode = true;
         host.LoadScene(Scene);

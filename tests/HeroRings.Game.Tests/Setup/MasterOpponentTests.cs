@@ -2,20 +2,20 @@ using System.Numerics;
 using HeroRings.Engine;
 using HeroRings.Engine.Hosting;
 using HeroRings.Game.Match.Setup;
-using HeroRings.Network;
 using HeroRings.Game.Tests.Support;
+using HeroRings.Network;
 
 namespace HeroRings.Game.Tests.Setup;
 
 /// <summary>Two devices and a room server in one process: only the master client fills the map.</summary>
 public sealed class MasterOpponentTests : IDisposable
 {
-    private const float Frame = InMemoryRoomServer.Frame;
-    private readonly InMemoryRoomServer _room = new();
+    private const float Frame = WorldCluster.Frame;
+    private readonly WorldCluster _room = new();
 
     public void Dispose() => _room.Dispose();
 
-    private HeadlessHost Device(string name) => _room.Device(name, MapWorld.Catalog, MapWorld.Plain, matchSetup: false);
+    private HeadlessHost Device(string name) => _room.Device(name, MapWorld.Catalog, MapWorld.Plain, gameSetup: false);
 
     private void Step(HeadlessHost[] hosts, float seconds) => _room.Step(hosts, (int)MathF.Round(seconds / Frame));
 

@@ -8,17 +8,18 @@ namespace HeroRings.RoomServer.Tests.Support;
 public sealed class Cluster : IDisposable
 {
     public const string Version = "1.0";
-    public InMemoryNetwork Network { get; } = new();
-    public RoomServerHost Server { get; }
-    public List<string> ServerLog { get; } = [];
-    public double Now { get; set; }
-    public int Port { get; }
+    private readonly RoomCluster _rooms;
 
     public Cluster(RoomServerOptions? options = null)
     {
-        Server = new RoomServerHost(Network.CreateServer(), options, ServerLog.Add, () => Now);
-        Port = Server.Listen(0);
+        _rooms = new RoomCluster(options, ServerLog.Add);
     }
+
+    public InMemoryNetwork Network => _rooms.Network;
+    public RoomServerHost Server => _rooms.Server;
+    public List<string> ServerLog { get; } = [];
+    public double Now { get => _rooms.Now; set => _rooms.Now = value; }
+    public int Port => _rooms.Port;
 
     public sealed record Peer(RoomClient Client, RecordingHost Host, List<string> Log, List<string> Events);
 
@@ -28,13 +29,7 @@ public sealed class Cluster : IDisposable
     {
         var log = new List<string>();
         var events = new List<string>();
-        var client = new RoomClient(new RoomClientOptions
-        {
-            TransportFactory = transport ?? Network.CreateClient,
-            Regions = RegionSettings.AllOn("127.0.0.1", Port),
-            Clock = () => Now,
-            Log = log.Add,
-        })
+        var client = new RoomClient(_rooms.ClientOptions(transport, log.Add))
         {
             NickName = nickname,
         };
@@ -96,5 +91,5 @@ public sealed class Cluster : IDisposable
         return peers;
     }
 
-    public void Dispose() => Server.Dispose();
+    public void Dispose() => _rooms.Dispose();
 }
