@@ -16,7 +16,7 @@ public sealed class RoomServerBench : IBench
 
     public int Run(string[] args)
     {
-        int rooms = 250, seconds = 10, perProcess = 200, serverUpdateMs = 5;
+        int rooms = 250, seconds = 10, perProcess = 200, serverUpdateMs = 5, servers = 1;
         double sendIntervalMs = 1, streamHoldMs = LiteNetServerTransport.DefaultStreamHoldMs, holdWhenBusy = LiteNetServerTransport.DefaultHoldWhenBusy;
         for (int i = 0; i < args.Length; i++)
         {
@@ -26,6 +26,7 @@ public sealed class RoomServerBench : IBench
                 case "--worker" when i + 4 < args.Length:
                     return LoadWorker.Run(Int(args[i + 1]), Int(args[i + 2]), Int(args[i + 3]), Int(args[i + 4]));
                 case "--rooms" when hasValue: rooms = Int(args[++i]); break;
+                case "--servers" when hasValue: servers = Int(args[++i]); break;
                 case "--seconds" when hasValue: seconds = Int(args[++i]); break;
                 case "--clients-per-process" when hasValue: perProcess = Int(args[++i]); break;
                 case "--server-housekeeping-ms" when hasValue: serverUpdateMs = Int(args[++i]); break;
@@ -33,41 +34,41 @@ public sealed class RoomServerBench : IBench
                 case "--server-stream-hold-ms" when hasValue: streamHoldMs = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--server-hold-when-busy" when hasValue: holdWhenBusy = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine($"unknown argument '{args[i]}'; usage: room-server [--rooms R] [--seconds S] [--clients-per-process N] [--server-housekeeping-ms M] [--server-send-interval-ms M] [--server-stream-hold-ms M] [--server-hold-when-busy SHARE]");
+                    Console.Error.WriteLine($"unknown argument '{args[i]}'; usage: room-server [--rooms R] [--servers K] [--seconds S] [--clients-per-process N] [--server-housekeeping-ms M] [--server-send-interval-ms M] [--server-stream-hold-ms M] [--server-hold-when-busy SHARE]");
                     return 2;
             }
         }
-        if (rooms < 1 || seconds < 1 || perProcess < 8)
+        if (rooms < 1 || seconds < 1 || perProcess < 8 || servers < 1)
         {
-            Console.Error.WriteLine("--rooms and --seconds must be at least 1, --clients-per-process at least 8");
+            Console.Error.WriteLine("--rooms, --servers and --seconds must be at least 1, --clients-per-process at least 8");
             return 2;
         }
-        return Measure(rooms, seconds, perProcess - perProcess % 8, serverUpdateMs, sendIntervalMs, streamHoldMs, holdWhenBusy);
+        return Measure(rooms, servers, seconds, perProcess - perProcess % 8, serverUpdateMs, sendIntervalMs, streamHoldMs, holdWhenBusy);
     }
 
     private static int Int(string text) => int.Parse(text, CultureInfo.InvariantCulture);
 
-    private static int Measure(int rooms, int seconds, int perProcess, int serverUpdateMs, double sendIntervalMs, double streamHoldMs, double holdWhenBusy)
+    private static int Measure(int rooms, int servers, int seconds, int perProcess, int serverUpdateMs, double sendIntervalMs, double streamHoldMs, double holdWhenBusy)
     {
         int clients = rooms * 8;
-        var log = new List<string>();
-        var transport = new LiteNetServerTransport(maxConnections: clients + 16, disconnectTimeoutMs: 15000, housekeepingMs: serverUpdateMs, statistics: true)
-        {
-            MinSendIntervalMs = sendIntervalMs,
-            StreamHoldMs = streamHoldMs,
-            HoldWhenBusy = holdWhenBusy,
-        };
-        using var host = new RoomServerHost(transport,
-            new RoomServerOptions { MaxConnections = clients + 16 }, line => { lock (log) log.Add(line); });
-        int port = host.Listen(0);
-        host.StartThread();
-        Console.WriteLine($"room server on 127.0.0.1:{port}; starting {clients} clients in rooms of 8 over {(clients + perProcess - 1) / perProcess} processes");
+        using var shards = new ServerShards(servers, clients + 16, () =>
+            new LiteNetServerTransport(maxConnections: clients + 16, disconnectTimeoutMs: 15000, housekeepingMs: serverUpdateMs, statistics: true)
+            {
+                MinSendIntervalMs = sendIntervalMs,
+                StreamHoldMs = streamHoldMs,
+                HoldWhenBusy = holdWhenBusy,
+            });
+        var log = shards.Log;
+        var ports = shards.Ports.ToArray();
+        Console.WriteLine($"{servers} room server(s) on 127.0.0.1:{string.Join(",", ports)}{(servers > 1 ? " sharing a directory" : "")}; " +
+            $"starting {clients} clients in rooms of 8 over {(clients + perProcess - 1) / perProcess} processes");
 
         var workers = new List<Process>();
         for (int start = 0; start < clients; start += perProcess)
         {
             int count = Math.Min(perProcess, clients - start);
-            workers.Add(StartWorker(port, count, count / 8, seconds));
+            // Each worker knows one server of the region, as players given one address would.
+            workers.Add(StartWorker(ports[workers.Count % ports.Length], count, count / 8, seconds));
         }
         try
         {
@@ -87,14 +88,15 @@ public sealed class RoomServerBench : IBench
             var self = Process.GetCurrentProcess();
             self.Refresh();
             var cpuBefore = self.TotalProcessorTime;
-            long inBefore = Interlocked.Read(ref host.Core.Stats.MessagesIn), outBefore = Interlocked.Read(ref host.Core.Stats.MessagesOut);
-            var datagrams0 = transport.Datagrams;
-            long beats0 = Interlocked.Read(ref host.Core.Stats.StreamBeatsCompleted);
+            long inBefore = shards.MessagesIn, outBefore = shards.MessagesOut;
+            var datagrams0 = shards.Datagrams;
+            long beats0 = shards.Beats;
             long allocated0 = GC.GetTotalAllocatedBytes();
             int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
-            long steps0 = host.Timings.Steps, poll0 = host.Timings.PollTicks, flush0 = host.Timings.FlushTicks;
-            long over2 = host.Timings.StepsOver2Ms, over5 = host.Timings.StepsOver5Ms;
-            host.Timings.LongestStepTicks = 0;
+            var timings = shards.Shards.Select(x => x.Host.Timings).ToArray();
+            var before = timings.Select(t => (t.Steps, t.PollTicks, t.FlushTicks, t.StepsOver2Ms, t.StepsOver5Ms)).ToArray();
+            foreach (var t in timings)
+                t.LongestStepTicks = 0;
             var clock = Stopwatch.StartNew();
             foreach (var w in workers)
             {
@@ -106,7 +108,7 @@ public sealed class RoomServerBench : IBench
             using var sampler = new Timer(_ =>
             {
                 samples++;
-                if (transport.HoldingStreams)
+                if (shards.Holding)
                     heldSamples++;
             }, null, 1000, 1000);
             var latency = new LatencyHistogram();
@@ -139,7 +141,7 @@ public sealed class RoomServerBench : IBench
             double elapsed = clock.Elapsed.TotalSeconds;
             self.Refresh();
             double cpu = (self.TotalProcessorTime - cpuBefore).TotalSeconds;
-            long inAfter = Interlocked.Read(ref host.Core.Stats.MessagesIn), outAfter = Interlocked.Read(ref host.Core.Stats.MessagesOut);
+            long inAfter = shards.MessagesIn, outAfter = shards.MessagesOut;
             // The workers stop together; the last of them to report bounds the window.
             Console.WriteLine($"clients: {clients} in {rooms} rooms of 8");
             Console.WriteLine($"server messages/s: in {(inAfter - inBefore) / elapsed:F0}, out {(outAfter - outBefore) / elapsed:F0}");
@@ -149,18 +151,24 @@ public sealed class RoomServerBench : IBench
             Console.WriteLine($"server process CPU: {cpu / elapsed * 100:F0} % of one core");
             // The clients run in other processes; their loop time is part of every relay latency measured.
             Console.WriteLine($"client processes CPU: {clientCores:F1} cores over {workers.Count} processes; client loop mean {loopMeanMs:F2} ms (slowest process), longest {loopMaxMs:F1} ms");
-            var datagrams = transport.Datagrams;
-            long beats = Interlocked.Read(ref host.Core.Stats.StreamBeatsCompleted) - beats0;
+            var datagrams = shards.Datagrams;
+            long beats = shards.Beats - beats0;
             Console.WriteLine($"stream relays held (server busy over {holdWhenBusy:P0}): {heldSamples} of {samples} one-second samples");
             Console.WriteLine($"complete stream beats: {beats / elapsed:F0}/s of {rooms * 20} (every member's update in, held relays sent at once)");
             Console.WriteLine($"server datagrams/s: in {(datagrams.Received - datagrams0.Received) / elapsed:F0}, out {(datagrams.Sent - datagrams0.Sent) / elapsed:F0}");
             double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / elapsed;
-            Console.WriteLine($"server thread: {(host.Timings.Steps - steps0) / elapsed:F0} steps/s, receiving and handling {ms(host.Timings.PollTicks - poll0):F0} ms/s, sending {ms(host.Timings.FlushTicks - flush0):F0} ms/s");
-            Console.WriteLine($"server steps over 2 ms: {host.Timings.StepsOver2Ms - over2}, over 5 ms: {host.Timings.StepsOver5Ms - over5}, longest {host.Timings.LongestStepTicks * 1000.0 / Stopwatch.Frequency:F1} ms");
+            for (int t = 0; t < timings.Length; t++)
+            {
+                var (steps0, poll0, flush0, over2, over5) = before[t];
+                var now = timings[t];
+                string which = timings.Length > 1 ? $" {t + 1}" : "";
+                Console.WriteLine($"server thread{which}: {(now.Steps - steps0) / elapsed:F0} steps/s, receiving and handling {ms(now.PollTicks - poll0):F0} ms/s, sending {ms(now.FlushTicks - flush0):F0} ms/s; " +
+                    $"steps over 2 ms: {now.StepsOver2Ms - over2}, over 5 ms: {now.StepsOver5Ms - over5}, longest {now.LongestStepTicks * 1000.0 / Stopwatch.Frequency:F1} ms");
+            }
             Console.WriteLine($"server process memory: working set {self.WorkingSet64 / (1024 * 1024)} MB, managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB");
             // This process also reads the workers' output; that is a few lines, so nearly all of this is the server's.
             Console.WriteLine($"server process allocations: {(GC.GetTotalAllocatedBytes() - allocated0) / elapsed / 1024:F0} KB/s, collections gen0 {GC.CollectionCount(0) - gc0}, gen2 {GC.CollectionCount(2) - gc2}");
-            Console.WriteLine($"server refusals: {host.Core.Stats.Refusals}, dropped packets: {host.Core.Stats.DroppedPackets}");
+            Console.WriteLine($"server refusals: {shards.Refusals}, dropped packets: {shards.Dropped}, clients handed to another server: {shards.Redirects}");
             lock (log)
                 foreach (var line in log.Where(l => !l.StartsWith("Room server listening", StringComparison.Ordinal)).Take(5))
                     Console.WriteLine($"  server log: {line}");
@@ -171,7 +179,6 @@ public sealed class RoomServerBench : IBench
             foreach (var w in workers)
                 if (!w.HasExited)
                     w.Kill();
-            host.Stop();
         }
     }
 
