@@ -16,7 +16,7 @@ namespace HeroRings.Game.Tests.Look;
 /// <summary>Two devices and a room server: each character's colour is the same on both and differs from every other living one.</summary>
 public sealed class OwnerColourTests : IDisposable
 {
-    private readonly InMemoryRoomServer _room = new();
+    private readonly WorldCluster _room = new();
     private readonly HeadlessHost _a, _b;
     private readonly HeadlessHost[] _both;
 
