@@ -24,6 +24,17 @@ public sealed class RateLimitedLogTests
         log.Write("the next second");
         Assert.Equal(["line 0", "line 1", "line 2", "8 log lines over the limit of 3 a second were not written", "the next second"], lines);
         Assert.Equal(8, log.SuppressedTotal);
+
+        // The count of a flood's last second comes out even when nothing is written after it.
+        log.Write("a");
+        log.Write("b");
+        log.Write("left out");
+        log.Flush();
+        Assert.Equal("b", lines[^1]);
+        now = 3;
+        log.Flush();
+        log.Flush();
+        Assert.Equal(["b", "1 log lines over the limit of 3 a second were not written"], lines[^2..]);
     }
 
     [Fact]

@@ -30,19 +30,11 @@ public sealed class RateLimitedLog
 
     public void Write(string line)
     {
-        string? summary = null;
+        string? summary;
         bool write;
         lock (_lock)
         {
-            double now = _clock();
-            if (now - _windowStart >= 1)
-            {
-                if (_suppressed > 0)
-                    summary = $"{_suppressed} log lines over the limit of {LinesPerSecond} a second were not written";
-                _windowStart = now;
-                _inWindow = 0;
-                _suppressed = 0;
-            }
+            summary = NextWindow();
             write = _inWindow++ < LinesPerSecond;
             if (!write)
             {
@@ -54,6 +46,29 @@ public sealed class RateLimitedLog
             _sink(summary);
         if (write)
             _sink(line);
+    }
+
+    /// <summary>Writes the count of lines left out once their second is over, also when no line follows; call it now and then.</summary>
+    public void Flush()
+    {
+        string? summary;
+        lock (_lock)
+            summary = NextWindow();
+        if (summary is not null)
+            _sink(summary);
+    }
+
+    /// <summary>Opens a new window once a second has passed; returns the count line for the one that closed.</summary>
+    private string? NextWindow()
+    {
+        double now = _clock();
+        if (now - _windowStart < 1)
+            return null;
+        string? summary = _suppressed > 0 ? $"{_suppressed} log lines over the limit of {LinesPerSecond} a second were not written" : null;
+        _windowStart = now;
+        _inWindow = 0;
+        _suppressed = 0;
+        return summary;
     }
 
     /// <summary>Sends LiteNetLib's own lines (one per junk datagram, for one) through <paramref name="log"/>; it is one setting for the whole process.</summary>

@@ -80,6 +80,7 @@ public sealed partial class RoomServerCore : ITransportListener
         }
         Stats.Rooms = _rooms.Count;
         Stats.Connections = _connections.Count;
+        LimitedLog.Flush();
     }
 
     public void SetTime(double now) => _now = now;
@@ -103,8 +104,12 @@ public sealed partial class RoomServerCore : ITransportListener
 
     void ITransportListener.OnDisconnected(int connection, TransportCloseReason reason, ReadOnlySpan<byte> closeData)
     {
-        if (_connections.TryGetValue(connection, out var c))
-            Retire(c);
+        if (!_connections.TryGetValue(connection, out var c))
+            return;
+        // A peer that stopped answering is worth a line (a crash, a lost link); a polite goodbye is not.
+        if (reason == TransportCloseReason.Timeout)
+            LimitedLog.Write($"{c} timed out: no answer from its peer");
+        Retire(c);
     }
 
     /// <summary>Forgets a connection the transport has closed: its seat and objects go, the others are told.</summary>

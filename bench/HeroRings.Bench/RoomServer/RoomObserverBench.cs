@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Globalization;
+using HeroRings.Network.Client;
+using HeroRings.Network.Protocol;
+using HeroRings.Network.Transport;
+
+namespace HeroRings.Bench.RoomServer;
+
+/// <summary>
+/// Sits in a room of a running room server (loopback) as a silent member and prints, every few seconds, who is
+/// in it, who is master and how many stream updates of the room's own objects and of the players' objects arrive,
+/// and from whom: after a member vanishes, the room objects must keep moving under the new master. It hands the
+/// master role on whenever it gets it.
+/// </summary>
+internal sealed class RoomObserverBench : IBench
+{
+    public string Name => "room-observer";
+
+    public int Run(string[] args)
+    {
+        int port = 0;
+        double seconds = 60, every = 5;
+        string version = "heroRings-1.0";
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--port": port = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--every": every = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--version": version = args[i + 1]; break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+        if (port == 0)
+        {
+            Console.Error.WriteLine("usage: room-observer --port N [--version heroRings-1.0] [--seconds 60] [--every 5]");
+            return 2;
+        }
+        var counter = new Counter();
+        var client = new RoomClient(new RoomClientOptions
+        {
+            TransportFactory = () => new LiteNetClientTransport(manualMode: true),
+            Regions = RegionSettings.AllOn("127.0.0.1", port),
+        }) { NickName = "observer", Host = counter };
+        client.PlayerLeft += p => Console.WriteLine($"{Stamp()} player left: #{p.ActorNumber} {p.NickName}");
+        client.PlayerEntered += p => Console.WriteLine($"{Stamp()} player entered: #{p.ActorNumber} {p.NickName}");
+        client.MasterClientSwitched += p =>
+        {
+            Console.WriteLine($"{Stamp()} master is now #{p.ActorNumber} {p.NickName}");
+            // The observer plays nothing: the role goes on to a member whose game runs the room's objects.
+            if (p == client.LocalPlayer && client.PlayerList.FirstOrDefault(o => o != p) is { } other)
+                client.SetMasterClient(other);
+        };
+        client.JoinRandomFailed += (_, _) => client.JoinRandomRoom();
+        client.JoinedLobby += () => client.JoinRandomRoom();
+        client.ConnectToRegion("eu", version);
+
+        var total = Stopwatch.StartNew();
+        var window = Stopwatch.StartNew();
+        while (total.Elapsed.TotalSeconds < seconds)
+        {
+            client.Service();
+            client.Flush();
+            Thread.Sleep(2);
+            if (window.Elapsed.TotalSeconds < every)
+                continue;
+            double s = window.Elapsed.TotalSeconds;
+            window.Restart();
+            if (!client.InRoom)
+            {
+                Console.WriteLine($"{Stamp()} not in a room ({client.State})");
+                continue;
+            }
+            var players = string.Join(" ", client.PlayerList.Select(p => $"#{p.ActorNumber}{(p.IsMasterClient ? "*" : "")}"));
+            Console.WriteLine($"{Stamp()} players {players}; room objects {counter.RoomObjects} " +
+                $"(updates/s {counter.RoomUpdates / s:F0} from {Senders(counter.RoomSenders)}), " +
+                $"player objects {counter.PlayerObjects} (updates/s {counter.PlayerUpdates / s:F0})");
+            counter.Reset();
+        }
+        client.Disconnect();
+        return 0;
+    }
+
+    private static string Stamp() => DateTime.UtcNow.ToString("HH:mm:ss", CultureInfo.InvariantCulture);
+
+    private static string Senders(HashSet<int> actors) => actors.Count == 0 ? "nobody" : string.Join(",", actors.Order().Select(a => $"#{a}"));
+
+    private sealed class Counter : INetObjectHost
+    {
+        public int RoomObjects, PlayerObjects, RoomUpdates, PlayerUpdates;
+        public HashSet<int> RoomSenders { get; } = [];
+
+        public void Reset()
+        {
+            RoomUpdates = PlayerUpdates = 0;
+            RoomSenders.Clear();
+        }
+
+        public void CreateCopy(NetObject obj)
+        {
+            if (obj.IsRoomObject) RoomObjects++;
+            else PlayerObjects++;
+        }
+
+        public void DestroyCopy(NetObject obj)
+        {
+            if (obj.IsRoomObject) RoomObjects--;
+            else PlayerObjects--;
+        }
+
+        public void InvokeRpc(NetObject obj, string method, object?[] args, NetPlayer? sender) { }
+        public void WriteStream(NetObject obj, ValueStreamWriter writer) { }
+
+        public void ReadStream(NetObject obj, ValueStreamReader reader, NetPlayer? sender)
+        {
+            if (obj.IsRoomObject)
+            {
+                RoomUpdates++;
+                RoomSenders.Add(sender?.ActorNumber ?? 0);
+            }
+            else
+            {
+                PlayerUpdates++;
+            }
+        }
+    }
+}
