@@ -64,7 +64,7 @@ public sealed class FaultInjectionTests
         public readonly List<int> Read = [];
         public void CreateCopy(NetObject obj) { }
         public void DestroyCopy(NetObject obj) { }
-        public void InvokeRpc(NetObject obj, string method, object?[] args, NetPlayer? sender) { }
+        public bool InvokeRpc(NetObject obj, string method, object?[] args, NetPlayer? sender) => true;
         public void WriteStream(NetObject obj, ValueStreamWriter writer) => writer.Write(++Next);
         public void ReadStream(NetObject obj, ValueStreamReader reader, NetPlayer? sender) => Read.Add(reader.ReadInt());
     }

@@ -11,7 +11,12 @@ public sealed class OfflineModeTests
         public readonly List<string> Seen = [];
         public void CreateCopy(NetObject obj) => Seen.Add($"create {obj.TemplateName}");
         public void DestroyCopy(NetObject obj) => Seen.Add($"destroy {obj.TemplateName}");
-        public void InvokeRpc(NetObject obj, string method, object?[] args, NetPlayer? sender) => Seen.Add($"call {method} from {sender?.ActorNumber}");
+        // Takes every call but "Missing", as an object without such a method would.
+        public bool InvokeRpc(NetObject obj, string method, object?[] args, NetPlayer? sender)
+        {
+            Seen.Add($"call {method} from {sender?.ActorNumber}");
+            return method != "Missing";
+        }
         public void WriteStream(NetObject obj, ValueStreamWriter writer) => Seen.Add("stream");
         public void ReadStream(NetObject obj, ValueStreamReader reader, NetPlayer? sender) { }
     }
@@ -73,17 +78,19 @@ public sealed class OfflineModeTests
 
         Assert.True(player.IsMine);
         Assert.True(ai.IsMine);
-        client.Rpc(ai, "AddScore", RpcTarget.Player, ai.Owner);
-        client.Rpc(player, "Others", RpcTarget.Others, null);
+        // A call counts as made only where something took it: offline, calls to others go nowhere.
+        Assert.True(client.Rpc(ai, "AddScore", RpcTarget.Player, ai.Owner));
+        Assert.False(client.Rpc(player, "Others", RpcTarget.Others, null));
+        Assert.False(client.Rpc(player, "Missing", RpcTarget.Player, client.LocalPlayer));
         Assert.True(client.TransferOwnership(ai, client.LocalPlayer));
         Assert.False(client.TransferOwnership(player, null));
         client.Flush();
 
-        Assert.Equal(["create Player", "create AI001", "call AddScore from 1"], host.Seen);
+        Assert.Equal(["create Player", "create AI001", "call AddScore from 1", "call Missing from 1"], host.Seen);
         Assert.Equal(1, ai.OwnerActor);
 
         client.DestroyAll();
-        Assert.Equal(["destroy Player", "destroy AI001"], host.Seen.Skip(3));
+        Assert.Equal(["destroy Player", "destroy AI001"], host.Seen.Skip(4));
         Assert.Empty(client.Objects);
     }
 

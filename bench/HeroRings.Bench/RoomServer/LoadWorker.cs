@@ -133,10 +133,11 @@ internal sealed class LoadWorker : INetObjectHost
     public void CreateCopy(NetObject obj) { }
     public void DestroyCopy(NetObject obj) { }
 
-    public void InvokeRpc(NetObject obj, string method, object?[] args, NetPlayer? sender)
+    public bool InvokeRpc(NetObject obj, string method, object?[] args, NetPlayer? sender)
     {
         if (sender is { IsLocal: false } && args is [long sent])
             Record(sent, call: true);
+        return true;
     }
 
     public void WriteStream(NetObject obj, ValueStreamWriter writer)

@@ -188,15 +188,17 @@ public sealed class NetworkService : IWorldSystem, INetObjectHost
             Client.Forget(obj);
     }
 
-    void INetObjectHost.InvokeRpc(NetObject obj, string method, object?[] args, NetPlayer? sender)
+    bool INetObjectHost.InvokeRpc(NetObject obj, string method, object?[] args, NetPlayer? sender)
     {
         if (obj.Tag is not NetworkView view || view.IsDestroyed)
         {
             _world.Log.Warning($"Remote call \"{method}\" for view {obj.ViewId}: the object is gone on this device");
-            return;
+            return false;
         }
-        if (RpcDispatcher.Invoke(view.GameObject, method, args, new NetworkMessageInfo(sender, view)) == 0)
-            _world.Log.Error($"Remote call \"{method}\" with {args.Length} arguments: no [NetworkRpc] method takes them on \"{view.Name}\"");
+        if (RpcDispatcher.Invoke(view.GameObject, method, args, new NetworkMessageInfo(sender, view)) > 0)
+            return true;
+        _world.Log.Error($"Remote call \"{method}\" with {args.Length} arguments: no [NetworkRpc] method takes them on \"{view.Name}\"");
+        return false;
     }
 
     void INetObjectHost.WriteStream(NetObject obj, ValueStreamWriter writer)

@@ -12,8 +12,8 @@ public interface INetObjectHost
     void CreateCopy(NetObject obj);
     /// <summary>The object was removed over the network, or this device left the room.</summary>
     void DestroyCopy(NetObject obj);
-    /// <summary>A remote call addressed to this device for the object.</summary>
-    void InvokeRpc(NetObject obj, string method, object?[] args, NetPlayer? sender);
+    /// <summary>A remote call addressed to this device for the object; false when nothing here took it.</summary>
+    bool InvokeRpc(NetObject obj, string method, object?[] args, NetPlayer? sender);
     /// <summary>The client asks an object this device controls for the values to stream now.</summary>
     void WriteStream(NetObject obj, ValueStreamWriter writer);
     /// <summary>Values streamed by the object's owner, in the order they were written.</summary>
@@ -26,7 +26,7 @@ public sealed class NullObjectHost : INetObjectHost
     public static readonly NullObjectHost Instance = new();
     public void CreateCopy(NetObject obj) { }
     public void DestroyCopy(NetObject obj) { }
-    public void InvokeRpc(NetObject obj, string method, object?[] args, NetPlayer? sender) { }
+    public bool InvokeRpc(NetObject obj, string method, object?[] args, NetPlayer? sender) => false;
     public void WriteStream(NetObject obj, ValueStreamWriter writer) { }
     public void ReadStream(NetObject obj, ValueStreamReader reader, NetPlayer? sender) { }
 }

@@ -190,6 +190,7 @@ public sealed partial class RoomClient
     /// <summary>
     /// Calls <paramref name="method"/> on the object's copies. A call to <see cref="RpcTarget.Player"/> with no player
     /// (the owner of a room object nobody owns) goes to the master client. Calls this device receives run at once.
+    /// False when the call went nowhere: refused, not sent (offline, to others) and not taken here.
     /// </summary>
     public bool Rpc(NetObject obj, string method, RpcTarget target, NetPlayer? player, params object?[] args)
     {
@@ -208,8 +209,8 @@ public sealed partial class RoomClient
             _ => IsMasterClient,
         };
         var remote = target == RpcTarget.All ? RpcTarget.Others : target;
-        bool sendAway = !runHere || target == RpcTarget.All;
-        if (sendAway && !_offlineMode)
+        bool sendAway = (!runHere || target == RpcTarget.All) && !_offlineMode;
+        if (sendAway)
         {
             try
             {
@@ -221,9 +222,8 @@ public sealed partial class RoomClient
             }
             SendRequest(Delivery.Reliable);
         }
-        if (runHere)
-            _host.InvokeRpc(obj, method, args, LocalPlayer);
-        return true;
+        bool taken = runHere && _host.InvokeRpc(obj, method, args, LocalPlayer);
+        return sendAway || taken;
     }
 
     private void WriteStreams()

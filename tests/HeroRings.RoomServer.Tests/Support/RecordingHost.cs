@@ -15,8 +15,11 @@ public sealed class RecordingHost : INetObjectHost
     public void CreateCopy(NetObject obj) => Live.Add(obj);
     public void DestroyCopy(NetObject obj) => Live.Remove(obj);
 
-    public void InvokeRpc(NetObject obj, string method, object?[] args, NetPlayer? sender) =>
+    public bool InvokeRpc(NetObject obj, string method, object?[] args, NetPlayer? sender)
+    {
         Calls.Add((obj.ViewId, method, args, sender?.ActorNumber ?? 0));
+        return true;
+    }
 
     public void WriteStream(NetObject obj, ValueStreamWriter writer)
     {
