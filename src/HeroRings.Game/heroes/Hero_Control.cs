@@ -15,7 +15,7 @@ namespace HeroRings.Game.Heroes;
 /// owner attacks, and takes damage from enemy shots and crates. Every device runs its own copy
 /// and makes its own shots; only the owning device decides a death.
 /// </summary>
-public sealed class Hero_Control : Behaviour, INetInstantiated, INetworkInstantiated
+public sealed class Hero_Control : Behaviour, INetworkInstantiated
 {
     public const string HeroTag = "Hero";
 
@@ -44,17 +44,15 @@ public sealed class Hero_Control : Behaviour, INetInstantiated, INetworkInstanti
     /// <summary>The gun pivot: the parent of the first muzzle point.</summary>
     public Transform? gun;
 
-    private IMatchNet? _netCache;
+    private MatchNet? _netCache;
     private IHeroOwner? _owner;
     private bool _removed;
     private bool _canFire;
 
-    public void OnNetInstantiated() => Invoke(nameof(delHero), 10f);
-
-    void INetworkInstantiated.OnNetworkInstantiate(NetworkMessageInfo info) => OnNetInstantiated();
+    public void OnNetworkInstantiate(NetworkMessageInfo info) => Invoke(nameof(delHero), 10f);
 
     // The late owner check may run before Start: a hero put into a hidden container starts only once shown.
-    private IMatchNet Net => _netCache ??= MatchNet.Of(World);
+    private MatchNet Net => _netCache ??= MatchNet.Of(World);
 
     protected override void Start()
     {

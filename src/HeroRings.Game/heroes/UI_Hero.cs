@@ -37,7 +37,7 @@ public sealed partial class UI_Hero : Behaviour
     public Label? txtPoint;
     public int point;
 
-    private IMatchNet _net = null!;
+    private MatchNet _net = null!;
     private readonly List<BtnHero> _buttons = new(32);
 
     public static UI_Hero? instance

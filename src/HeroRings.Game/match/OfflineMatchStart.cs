@@ -1,6 +1,4 @@
-using System.Numerics;
 using HeroRings.Engine;
-using HeroRings.Game.Net;
 using HeroRings.Game.Rooms;
 using HeroRings.Network;
 using HeroRings.Network.Client;
@@ -9,16 +7,18 @@ namespace HeroRings.Game.Match;
 
 /// <summary>
 /// The match scene opened straight away, without the start screen and lobby: a room client that
-/// never connected plays offline; a world without the room service gets its own character at once.
+/// never connected plays offline.
 /// </summary>
 public sealed class OfflineMatchStart : Behaviour
 {
-    public const string CharacterTemplate = "Player";
-
     // Awake runs before any Start of the scene, so the room connection sees offline mode at its start.
     protected override void Awake()
     {
-        if (NetworkService.Of(World) is not { } service) return;
+        if (NetworkService.Of(World) is not { } service)
+        {
+            Log.Error("OfflineMatchStart: this world has no network service; the match cannot start");
+            return;
+        }
         var client = service.Client;
         if (client.OfflineMode || client.State != ClientState.PeerCreated) return;
         Log.Info("room_game opened without the lobby: playing offline");
@@ -26,12 +26,5 @@ public sealed class OfflineMatchStart : Behaviour
         if (string.IsNullOrEmpty(client.NickName) && Store.HasKey(PlayerStoreKeys.Name))
             client.NickName = Store.GetString(PlayerStoreKeys.Name);
         client.OfflineMode = true;
-    }
-
-    protected override void Start()
-    {
-        if (NetworkService.Of(World) != null) return;
-        if (MatchNet.Of(World).Instantiate(CharacterTemplate, Vector3.Zero, Quaternion.Identity, 0, null) == null)
-            Log.Error("OfflineMatchStart: the own character \"Player\" could not be created");
     }
 }

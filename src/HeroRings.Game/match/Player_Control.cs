@@ -54,7 +54,7 @@ public sealed partial class Player_Control : Behaviour, IHeroOwner
 
     public bool flipX;
 
-    private IMatchNet _net = null!;
+    private MatchNet _net = null!;
     private bool _isMine;
     private bool _dead;
     private SpriteRenderer? _sprite;

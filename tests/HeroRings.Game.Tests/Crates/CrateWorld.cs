@@ -35,13 +35,12 @@ internal sealed class CrateWorld
     public CrateWorld(Action<IPlayerStore>? store = null, int seed = 7)
     {
         Host = (GameWorlds.Game(SharedCatalog.Value) with { Seed = seed, StoreKeys = store }).Build();
-        Net = new OfflineMatchNet(World, "me");
-        World.SetService<IMatchNet>(Net);
+        Net = new TestRoom(Host, "me");
         Host.LoadScene(ArenaScene);
     }
 
     public HeadlessHost Host { get; }
-    public OfflineMatchNet Net { get; }
+    public TestRoom Net { get; }
     public World World => Host.World;
     public IPlayerStore Store => World.Store;
 

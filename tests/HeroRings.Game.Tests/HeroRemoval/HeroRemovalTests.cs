@@ -19,7 +19,7 @@ public class HeroRemovalTests
         var w = new InMatchWorld(scene: "room_game");
         var panel = w.Run(() => w.World.Objects.Select(o => o.GetComponent<UI_DelHero>()).FirstOrDefault(p => p != null)
             ?? HeroRemovalPanel.Build(w.Canvas));
-        w.Step(3);
+        w.Net.AwaitOwnCharacter(w.Host);
         var me = w.Run(() => UI_Hero.In!.player)!;
         me.player_box = 100_000;
         return (w, panel, me);

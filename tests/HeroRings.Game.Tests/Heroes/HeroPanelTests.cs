@@ -18,7 +18,7 @@ public class HeroPanelTests
     {
         var m = new MatchWorld(store, scene: "room_game");
         if (settings != null) m.Run(() => settings(Scr_GameData.In!));
-        m.Step(3);
+        m.Net.AwaitOwnCharacter(m.Host);
         return (m, m.Run(() => UI_Hero.In)!, m.Run(() => Player_Control.In)!);
     }
 

@@ -142,6 +142,28 @@ public class DamageTests
         Assert.Contains(m.Host.Log.Texts(), t => t.Contains("nobody is credited"));
     }
 
+    // A call counts as made when it went to another device or something here took it.
+    [Theory]
+    [InlineData("mine", "AddScore", true)]
+    [InlineData("mine", "NoSuchCall", false)]
+    [InlineData("theirs", "AddScore", true)]
+    [InlineData("not networked", "AddScore", false)]
+    public void A_call_to_the_owner_reports_whether_it_was_made(string target, string method, bool made)
+    {
+        var (m, me, them, themPlayer) = Duel();
+        var go = target switch
+        {
+            "mine" => me.GameObject,
+            "theirs" => them.GameObject,
+            _ => m.Run(() => m.World.CreateObject("plain")),
+        };
+        Assert.Equal(made, m.Run(() => m.Net.RpcToOwner(go, method)));
+        m.Step();
+        Assert.Equal(target == "theirs" ? [(m.Net.ViewId(go), method, themPlayer)] : [], m.Net.SentCalls);
+        Assert.Equal(target == "mine" && made ? 10 : 0, me.player_score);
+        Assert.Equal(target == "mine" && !made, m.Host.Log.Texts().Any(t => t.Contains("no [NetworkRpc] method takes them")));
+    }
+
     [Fact]
     public void AddScore_adds_ten_score_boxes_and_experience_without_a_level_check()
     {

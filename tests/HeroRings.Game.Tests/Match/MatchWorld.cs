@@ -40,6 +40,7 @@ internal sealed class MatchWorld
             box.IsTrigger = false;
         });
         FakeOpponent.Register(catalog);
+        catalog.AddTemplate(BrokenScorer.Template, go => go.AddComponent<BrokenScorer>());
         return catalog;
     });
 
@@ -47,13 +48,13 @@ internal sealed class MatchWorld
         string scene = ArenaScene, int seed = 7, float frameTime = 1f / 60f)
     {
         Host = (GameWorlds.Game(SharedCatalog.Value) with { Seed = seed, FrameTime = frameTime, StoreKeys = store, Platform = platform }).Build();
-        Net = new OfflineMatchNet(World, "me");
-        World.SetService<IMatchNet>(Net);
+        // The match scene joins the room by itself.
+        Net = new TestRoom(Host, "me", join: scene != GameAssets.MatchScene);
         Host.LoadScene(scene);
     }
 
     public HeadlessHost Host { get; }
-    public OfflineMatchNet Net { get; }
+    public TestRoom Net { get; }
     public World World => Host.World;
     public IPlayerStore Store => World.Store;
 

@@ -38,7 +38,6 @@ public class OfflineRoomTests
     {
         var host = OfflineMatch();
         var net = host.Run(() => MatchNet.Of(host.World));
-        Assert.IsType<RoomMatchNet>(net);
         var me = host.Run(() => Player_Control.In)!;
         Assert.True(me.IsMine);
         Assert.NotEqual(0, net.ViewId(me.GameObject));
@@ -60,6 +59,24 @@ public class OfflineRoomTests
         host.StepSeconds(10f);
         Assert.True(EngineObject.Exists(hero) && hero.GameObject.ActiveSelf);
         Assert.DoesNotContain(host.Log.Lines, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void Offline_a_kill_whose_credit_fails_still_ends_the_victim()
+    {
+        var host = OfflineMatch();
+        var me = host.Run(() => Player_Control.In)!;
+        var shooter = host.Run(() => NetworkService.Of(host.World)!.Instantiate(BrokenScorer.Template, new Vector3(30, 0, 0),
+            Quaternion.Identity, 0, null, roomObject: true))!;
+        me.player_hp = 1f;
+        host.Run(() => host.World.Instantiate("Amm/Basic", me.Transform.Position, Quaternion.Identity)!
+            .GetComponent<ScrAmm>()!.player_ref = shooter);
+        host.Step(2);
+
+        Assert.Contains(host.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("AddScore") && l.Text.Contains("scoring broke"));
+        Assert.False(EngineObject.Exists(me));
+        Assert.True(host.Run(() => UI_Hero.In)!.panel_end!.ActiveSelf);
+        Assert.True(EngineObject.Exists(shooter));
     }
 
     [Theory]
@@ -87,4 +104,13 @@ public class OfflineRoomTests
         Assert.Empty(NetworkService.Of(host.World)!.Client.Objects);
         Assert.True(host.Run(() => UI_Hero.In)!.panel_end!.ActiveSelf);
     }
+}
+
+/// <summary>A room object whose kill credit fails.</summary>
+internal sealed class BrokenScorer : Behaviour
+{
+    public const string Template = "Test/BrokenScorer";
+
+    [NetworkRpc]
+    public void AddScore() => throw new InvalidOperationException("scoring broke");
 }

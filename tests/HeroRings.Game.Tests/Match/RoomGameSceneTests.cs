@@ -16,7 +16,7 @@ public class RoomGameSceneTests
     public void The_scene_creates_the_own_character_and_the_panel_offers_the_starting_heroes()
     {
         var m = new MatchWorld(s => s.SetInt("gold", 123), scene: "room_game");
-        m.Step(3);
+        m.Net.AwaitOwnCharacter(m.Host);
         var me = m.Run(() => Player_Control.In);
         Assert.NotNull(me);
         Assert.True(me!.IsMine);
@@ -33,7 +33,7 @@ public class RoomGameSceneTests
     public void A_player_summons_with_a_key_fires_with_the_mouse_and_the_labels_count()
     {
         var m = new MatchWorld(s => s.SetInt("test", 1), scene: "room_game");
-        m.Step(3);
+        m.Net.AwaitOwnCharacter(m.Host);
         var me = m.Run(() => Player_Control.In)!;
         var panel = m.Run(() => UI_Hero.In)!;
         Assert.Equal(m.Run(() => Scr_GameData.In!.hero_data.Count), panel.ShownButtons().Length);
@@ -65,7 +65,7 @@ public class RoomGameSceneTests
     public void On_a_phone_the_attack_stick_aims_and_attacks_past_half_way(float dx, float dy, float angle, bool attacks)
     {
         var m = new MatchWorld(platform: Engine.Platform.RuntimePlatform.Android, scene: "room_game");
-        m.Step(3);
+        m.Net.AwaitOwnCharacter(m.Host);
         var me = m.Run(() => Player_Control.In)!;
         Assert.False(me.Control_PC);
         var stick = m.Host.FindUi<Joystick>("Atk")!;
@@ -87,7 +87,7 @@ public class RoomGameSceneTests
     public void On_a_phone_the_move_stick_moves_the_character()
     {
         var m = new MatchWorld(platform: Engine.Platform.RuntimePlatform.Android, scene: "room_game");
-        m.Step(3);
+        m.Net.AwaitOwnCharacter(m.Host);
         var me = m.Run(() => Player_Control.In)!;
         var centre = m.Host.FindUi<Joystick>("Move")!.ScreenRect.Center;
         m.Host.MoveMouse(centre);

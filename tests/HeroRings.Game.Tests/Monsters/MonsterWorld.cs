@@ -59,8 +59,7 @@ internal sealed class MonsterWorld
     public MonsterWorld(Action<IPlayerStore>? store = null, bool withPanel = true, int seed = 11)
     {
         Host = (GameWorlds.Game(SharedCatalog.Value) with { Seed = seed, StoreKeys = store }).Build();
-        Net = new OfflineMatchNet(World, "me");
-        World.SetService<IMatchNet>(Net);
+        Net = new TestRoom(Host, "me");
         Host.LoadScene(ArenaScene);
         if (withPanel)
         {
@@ -76,7 +75,7 @@ internal sealed class MonsterWorld
     }
 
     public HeadlessHost Host { get; }
-    public OfflineMatchNet Net { get; }
+    public TestRoom Net { get; }
     public UI_Hero? Panel { get; }
     public World World => Host.World;
 

@@ -159,7 +159,7 @@ public class OpponentBehaviourTests
     [InlineData(61f, false)]
     public void Offline_the_heroes_of_opponents_far_from_the_camera_are_switched_off(float distance, bool shown)
     {
-        var w = new OpponentWorld();
+        var w = new OpponentWorld(offline: true);
         var ai = w.SpawnOpponent();
         w.Run(() =>
         {

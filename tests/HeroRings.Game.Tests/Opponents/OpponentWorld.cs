@@ -32,16 +32,16 @@ internal sealed class OpponentWorld
 
     public static AssetCatalog Catalog => SharedCatalog.Value;
 
-    public OpponentWorld(int seed = 7)
+    /// <param name="offline">Play in the room service's offline room instead of a room of the test server.</param>
+    public OpponentWorld(int seed = 7, bool offline = false)
     {
         Host = (GameWorlds.Game(Catalog) with { Seed = seed, FrameTime = 1f / 50f }).Build();
-        Net = new OfflineMatchNet(World, "me");
-        World.SetService<IMatchNet>(Net);
+        Net = new TestRoom(Host, "me", offline);
         Host.LoadScene(ArenaScene);
     }
 
     public HeadlessHost Host { get; }
-    public OfflineMatchNet Net { get; }
+    public TestRoom Net { get; }
     public World World => Host.World;
 
     public static void BuildArena(World world) => TestArena.Build(world, orthographicSize: 14);

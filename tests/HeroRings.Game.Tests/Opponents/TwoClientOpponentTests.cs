@@ -26,7 +26,7 @@ public sealed class TwoClientOpponentTests : IDisposable
 
     private void StepSeconds(HeadlessHost[] hosts, float seconds) => Step(hosts, (int)MathF.Ceiling(seconds / Frame));
 
-    private static IMatchNet Net(HeadlessHost h) => MatchNet.Of(h.World);
+    private static MatchNet Net(HeadlessHost h) => MatchNet.Of(h.World);
 
     private static T CopyOf<T>(HeadlessHost h, Component other) where T : Component
     {

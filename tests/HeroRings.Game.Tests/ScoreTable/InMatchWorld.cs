@@ -41,15 +41,15 @@ internal sealed class InMatchWorld
     public InMatchWorld(string scene = BareScene, string nickName = "me", Action<IPlayerStore>? store = null, int seed = 7, float frameTime = 1f / 60f)
     {
         Host = (GameWorlds.Game(SharedCatalog.Value) with { Seed = seed, FrameTime = frameTime, StoreKeys = store }).Build();
-        Net = new OfflineMatchNet(World, nickName);
-        World.SetService<IMatchNet>(Net);
+        // The match scene joins the room by itself.
+        Net = new TestRoom(Host, nickName, join: scene != GameAssets.MatchScene);
         Host.LoadScene(scene);
     }
 
     public static AssetCatalog Catalog => SharedCatalog.Value;
 
     public HeadlessHost Host { get; }
-    public OfflineMatchNet Net { get; }
+    public TestRoom Net { get; }
     public World World => Host.World;
 
     /// <summary>The match scene's canvas, or the bare scene's.</summary>

@@ -72,7 +72,7 @@ public sealed partial class AI_Control : Behaviour, IHeroOwner, INetworkObservab
 
     public bool flipX;
 
-    private IMatchNet? _net;
+    private MatchNet? _net;
     private SpriteRenderer? _sprite;
     private bool _dead;
 
@@ -85,7 +85,7 @@ public sealed partial class AI_Control : Behaviour, IHeroOwner, INetworkObservab
     /// <summary>The ownership test, asked afresh each time since a hit may hand the opponent over.</summary>
     public bool IsMine => !_dead && Net.IsMine(GameObject);
 
-    private IMatchNet Net => _net ??= MatchNet.Of(World);
+    private MatchNet Net => _net ??= MatchNet.Of(World);
 
     protected override void Start()
     {

@@ -19,7 +19,7 @@ public sealed class UI_DelHero : Behaviour
     /// <summary>Holds the list entries.</summary>
     public GameObject? tac_hero;
 
-    private IMatchNet? _net;
+    private MatchNet? _net;
 
     public static UI_DelHero? instance
     {
@@ -29,7 +29,7 @@ public sealed class UI_DelHero : Behaviour
 
     public static UI_DelHero? In => instance;
 
-    private IMatchNet Net => _net ??= MatchNet.Of(World);
+    private MatchNet Net => _net ??= MatchNet.Of(World);
 
     protected override void Start() => instance = this;
 

@@ -42,6 +42,7 @@ public sealed class Table : Behaviour
     private readonly List<GameObject> _tagged = new(16);
     private readonly HashSet<Type> _unreadable = new();
     private readonly WaitForSeconds _wait = new(RefreshSeconds);
+    private bool _noService;
 
     // Each row's text with the name and score it was made from, so a refresh builds a row's text
     // again only when one of them changed; and each player name's label, made once.
@@ -75,7 +76,13 @@ public sealed class Table : Behaviour
     private void Refresh()
     {
         var client = NetworkService.Of(World)?.Client;
-        if (client != null && !client.InRoom)
+        if (client == null)
+        {
+            if (!_noService) Log.Error("Table: this world has no network service, so no room to rank");
+            _noService = true;
+            return;
+        }
+        if (!client.InRoom)
         {
             SetRow(0, ClientStateText.Of(client.State));
             return;
@@ -86,13 +93,9 @@ public sealed class Table : Behaviour
         _own = -1;
         _tagged.Clear();
         World.FindGameObjectsWithTag(Player_Control.CharacterTag, _tagged);
-        if (client != null)
-        {
-            var players = client.PlayerList;
-            for (int p = 0; p < players.Count; p++)
-                AddPlayer(players[p].NickName, players[p].GetInt(RoomMatchNet.ScoreProperty), players[p].ActorNumber, players[p].IsLocal);
-        }
-        else AddOfflinePlayers();
+        var players = client.PlayerList;
+        for (int p = 0; p < players.Count; p++)
+            AddPlayer(players[p].NickName, players[p].GetInt(MatchNet.ScoreProperty), players[p].ActorNumber, players[p].IsLocal);
         AddOpponents();
         SortByScore(_entries, _owners, ref _own);
 
@@ -148,19 +151,6 @@ public sealed class Table : Behaviour
     /// <summary>The own row below the table: its rank, then the row as the table writes it.</summary>
     internal static string OwnRowText(int index, Table_score entry) =>
         string.Create(CultureInfo.InvariantCulture, $"{index + 1}. {entry.info_player} - {entry.score}");
-
-    // A world without the room service plays on the offline match net: always in its one room.
-    private void AddOfflinePlayers()
-    {
-        var net = MatchNet.Of(World);
-        var scores = (net as OfflineMatchNet)?.ScoreProperties;
-        var players = net.PlayerList;
-        for (int i = 0; i < players.Count; i++)
-        {
-            var p = players[i];
-            AddPlayer(p.NickName, scores != null && scores.TryGetValue(p.ActorNumber, out int s) ? s : 0, p.ActorNumber, p.IsLocal);
-        }
-    }
 
     private void AddOpponents()
     {

@@ -5,8 +5,11 @@ using HeroRings.Network.Client;
 
 namespace HeroRings.Game.Net;
 
-/// <summary>The match's calls on the room service of the world, through the objects' network views.</summary>
-public sealed class RoomMatchNet : IMatchNet
+/// <summary>
+/// The few room-service calls the match makes, by game object, on the world's room service (online
+/// or in its offline mode) through the objects' network views.
+/// </summary>
+public sealed class MatchNet
 {
     public const string ScoreProperty = "score";
 
@@ -19,10 +22,21 @@ public sealed class RoomMatchNet : IMatchNet
     // The score as last sent, boxed: the own character publishes it every second, mostly unchanged.
     private object? _scoreBox;
 
-    public RoomMatchNet(World world, NetworkService service)
+    private MatchNet(World world, NetworkService service)
     {
         _world = world;
         _service = service;
+    }
+
+    /// <summary>The match network of the world's room service, which the composition root installs.</summary>
+    public static MatchNet Of(World world)
+    {
+        if (world.GetService<MatchNet>() is { } net) return net;
+        var service = NetworkService.Of(world) ?? throw new InvalidOperationException(
+            $"world \"{world.Name}\" has no network service: install one (NetworkService.Install) before the match runs; offline play is its offline mode");
+        net = new MatchNet(world, service);
+        world.SetService(net);
+        return net;
     }
 
     private RoomClient Client => _service.Client;
@@ -30,6 +44,7 @@ public sealed class RoomMatchNet : IMatchNet
     public MatchPlayer LocalPlayer =>
         Client.LocalPlayer is { } p ? Wrap(p) : _nobody ??= new MatchPlayer(0, Client.NickName, isLocal: true);
 
+    /// <summary>The room's players in the service's order.</summary>
     public IReadOnlyList<MatchPlayer> PlayerList
     {
         get
@@ -53,6 +68,7 @@ public sealed class RoomMatchNet : IMatchNet
         if (Find(player) is { } p) Client.CloseConnection(p);
     }
 
+    /// <summary>Publishes the local player's "score" property.</summary>
     public void SetScoreProperty(int score)
     {
         if (!Client.InRoom) return;
@@ -60,20 +76,27 @@ public sealed class RoomMatchNet : IMatchNet
         Client.SetLocalProperty(ScoreProperty, _scoreBox);
     }
 
+    /// <summary>The object's view id, or 0 when it is not networked.</summary>
     public int ViewId(GameObject obj) => View(obj)?.ViewId ?? 0;
 
+    /// <summary>The ownership test: true on the owner's device (the master client for a room object without owner).</summary>
     public bool IsMine(GameObject obj) => View(obj)?.IsMine ?? false;
 
+    /// <summary>The player who owns the object's view; null for an unowned or not networked object.</summary>
     public MatchPlayer? OwnerOf(GameObject obj) => View(obj)?.Owner is { } owner ? Wrap(owner) : null;
 
+    /// <summary>The local copy of a networked object, or null when none is there.</summary>
     public GameObject? FindByViewId(int viewId) =>
         _service.FindView(viewId) is { } view && EngineObject.Exists(view) ? view.GameObject : null;
 
+    /// <summary>The data the object was instantiated with (empty when none).</summary>
     public IReadOnlyList<object?> InstantiationData(GameObject obj) => View(obj)?.InstantiationData ?? [];
 
+    /// <summary>Creates a networked object owned by the local player; null (with an error line) when it cannot.</summary>
     public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, byte group, object?[]? data) =>
         _service.Instantiate(template, position, rotation, group, data, roomObject: false);
 
+    /// <summary>Removes a networked object for everyone; only its owner may.</summary>
     public void Destroy(GameObject obj)
     {
         if (View(obj)?.NetObject is { } netObject) Client.Destroy(netObject);
@@ -92,6 +115,10 @@ public sealed class RoomMatchNet : IMatchNet
         view.TransferOwnership(newOwner == null ? null : Find(newOwner));
     }
 
+    /// <summary>
+    /// A remote call without arguments through the object's view to the one player who owns it (the
+    /// master client for a room object nobody owns); false when it cannot be sent or nothing took it.
+    /// </summary>
     public bool RpcToOwner(GameObject target, string method)
     {
         var view = View(target);
