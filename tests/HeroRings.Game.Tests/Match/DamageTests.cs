@@ -157,6 +157,7 @@ public class DamageTests
             "theirs" => them.GameObject,
             _ => m.Run(() => m.World.CreateObject("plain")),
         };
+        if (target == "mine" && !made) m.Host.ExpectErrors("no [NetworkRpc] method takes them");
         Assert.Equal(made, m.Run(() => m.Net.RpcToOwner(go, method)));
         m.Step();
         Assert.Equal(target == "theirs" ? [(m.Net.ViewId(go), method, themPlayer)] : [], m.Net.SentCalls);

@@ -69,6 +69,7 @@ public class OfflineRoomTests
         var shooter = host.Run(() => NetworkService.Of(host.World)!.Instantiate(BrokenScorer.Template, new Vector3(30, 0, 0),
             Quaternion.Identity, 0, null, roomObject: true))!;
         me.player_hp = 1f;
+        host.ExpectErrors("scoring broke");
         host.Run(() => host.World.Instantiate("Amm/Basic", me.Transform.Position, Quaternion.Identity)!
             .GetComponent<ScrAmm>()!.player_ref = shooter);
         host.Step(2);
