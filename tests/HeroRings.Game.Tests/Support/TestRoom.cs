@@ -6,8 +6,6 @@ using HeroRings.Game.Net;
 using HeroRings.Network;
 using HeroRings.Network.Client;
 using HeroRings.Network.Protocol;
-using HeroRings.Network.Transport;
-using HeroRings.RoomServer.Server;
 
 namespace HeroRings.Game.Tests.Support;
 
@@ -24,26 +22,16 @@ internal sealed class TestRoom : IWorldSystem
     private const int MaxRounds = 50;
 
     private readonly World _world;
-    private readonly InMemoryNetwork _network = new();
-    private readonly RoomServerHost? _server;
-    private readonly int _port;
+    private readonly RoomCluster? _rooms;
     private readonly List<Member> _members = [];
 
     /// <param name="join">Join the room now; false leaves that to the scene (the match scene joins by itself).</param>
     public TestRoom(HeadlessHost host, string nickName, bool offline = false, bool join = true)
     {
         _world = host.World;
-        if (!offline)
-        {
-            _server = new RoomServerHost(_network.CreateServer(), clock: Clock);
-            _port = _server.Listen(0);
-        }
-        var service = NetworkService.Install(_world, new RoomClientOptions
-        {
-            TransportFactory = _network.CreateClient,
-            Regions = RegionSettings.AllOn("127.0.0.1", _port),
-            Clock = Clock,
-        });
+        // Offline the client never dials: its options only need a clock.
+        _rooms = offline ? null : new RoomCluster();
+        var service = NetworkService.Install(_world, _rooms?.ClientOptions() ?? new RoomClientOptions { Clock = Clock });
         _world.AddSystem(this);
         Client = service.Client;
         Client.NickName = nickName;
@@ -81,7 +69,7 @@ internal sealed class TestRoom : IWorldSystem
     /// <summary>Another device's player joins the room; returns it as this device sees it.</summary>
     public MatchPlayer AddPlayer(string nickName)
     {
-        if (_server is null)
+        if (_rooms is null)
             throw new InvalidOperationException("the offline room holds only this device's player: make the test room online to add players");
         var member = new Member(this, nickName);
         _members.Add(member);
@@ -133,10 +121,16 @@ internal sealed class TestRoom : IWorldSystem
     // The world has just sent what it had this frame: the server relays it, the other players answer.
     public void LateFrame(World world)
     {
-        if (_server is null) return;
-        _server.Step();
+        if (_rooms is null) return;
+        PumpOthers();
+    }
+
+    private void PumpOthers()
+    {
+        _rooms!.Now = Clock();
+        _rooms.StepServers();
         foreach (var m in _members) m.Pump();
-        _server.Step();
+        _rooms.StepServers();
     }
 
     /// <summary>Moves messages between this world, the server and the other players until <paramref name="done"/>.</summary>
@@ -147,9 +141,7 @@ internal sealed class TestRoom : IWorldSystem
         {
             if (done()) return;
             Client.Flush();
-            _server?.Step();
-            foreach (var m in _members) m.Pump();
-            _server?.Step();
+            if (_rooms is not null) PumpOthers();
             Client.Service();
         }
         if (!done()) throw new InvalidOperationException($"the test room could not {what} in {MaxRounds} rounds");
@@ -183,12 +175,7 @@ internal sealed class TestRoom : IWorldSystem
         public Member(TestRoom room, string nickName)
         {
             _room = room;
-            Client = new RoomClient(new RoomClientOptions
-            {
-                TransportFactory = room._network.CreateClient,
-                Regions = RegionSettings.AllOn("127.0.0.1", room._port),
-                Clock = room.Clock,
-            })
+            Client = new RoomClient(room._rooms!.ClientOptions())
             {
                 Host = this,
                 NickName = nickName,
