@@ -109,7 +109,7 @@ internal sealed class RoomObserverBench : IBench
             else PlayerObjects--;
         }
 
-        public void InvokeRpc(NetObject obj, string method, object?[] args, NetPlayer? sender) { }
+        public bool InvokeRpc(NetObject obj, string method, object?[] args, NetPlayer? sender) => false;
         public void WriteStream(NetObject obj, ValueStreamWriter writer) { }
 
         public void ReadStream(NetObject obj, ValueStreamReader reader, NetPlayer? sender)
