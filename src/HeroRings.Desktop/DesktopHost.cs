@@ -24,6 +24,7 @@ public sealed class DesktopHost
     private int _appliedTargetFrameRate = int.MinValue;
     private int _appliedVSyncCount = int.MinValue;
     private bool _paused;
+    private bool _focused = true;
 
     public DesktopHost(World world, DesktopHostOptions options)
     {
@@ -86,7 +87,7 @@ public sealed class DesktopHost
         var platform = _world.Platform;
         platform.Platform = _options.Touch ? RuntimePlatform.Android : RuntimePlatform.LinuxPlayer;
         platform.UrlOpener = UrlOpener.Create(_world.Log);
-        platform.ScreenCapturer = capture.Request;
+        platform.ScreenCapturer = path => capture.Request(path);
         platform.ViewCapture = new RaylibViewCapture(_world, renderer, _world.Log);
     }
 
@@ -107,7 +108,12 @@ public sealed class DesktopHost
             _world.Screen.Width = Raylib.GetScreenWidth();
             _world.Screen.Height = Raylib.GetScreenHeight();
             UpdatePause();
-            if (!_paused) _input.Poll(_world.Input);
+            UpdateFocus();
+            if (!_paused && _focused)
+            {
+                _input.Poll(_world.Input);
+            }
+            DesktopInput.HoldScreenshotKeyInRaylib();
 
             if (!screenshotAsked && now >= _options.ScreenshotAfterSeconds)
             {
@@ -120,7 +126,7 @@ public sealed class DesktopHost
 
             // F12 is the player's screenshot key (the game sees it too); the next frame is saved.
             if (_world.Input.GetKeyDown(KeyCode.F12))
-                capture.Request(Path.Combine(_options.ScreenshotFolder, $"HeroRings-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+                capture.Request(Path.Combine(_options.ScreenshotFolder, $"HeroRings-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"), notify: true);
 
             // Drawing failed before the frame began: still end one, or the window stops answering.
             if (!renderer.FrameShown)
@@ -135,22 +141,32 @@ public sealed class DesktopHost
         return screenshotAsked;
     }
 
-    /// <summary>Focus lost or minimised pauses the game (and lets go of every key); coming back resumes it.</summary>
+    /// <summary>
+    /// Minimising pauses the game (the application pause, and every key let go); restoring resumes
+    /// it. Losing focus does not pause: the game runs on beside other windows (two side by side
+    /// both play, and online the character does not freeze for everyone), it only stops reading
+    /// the keyboard and mouse until focus comes back.
+    /// </summary>
     private void UpdatePause()
     {
-        bool paused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+        bool paused = Raylib.IsWindowMinimized();
         if (paused == _paused) return;
         _paused = paused;
-        if (paused)
-        {
-            _world.Input.ReleaseAll();
-        }
-        else
-        {
-            DesktopInput.DrainQueues();
-        }
-        _world.Log.Debug(paused ? "window lost focus: pausing" : "window has focus: resuming");
+        if (paused) _world.Input.ReleaseAll();
+        else DesktopInput.DrainQueues();
+        _world.Log.Debug(paused ? "window minimised: pausing" : "window restored: resuming");
         _world.NotifyApplicationPause(paused);
+    }
+
+    private void UpdateFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused == _focused) return;
+        _focused = focused;
+        // Keys held when focus went would otherwise stay down: the window hears no release.
+        if (!focused) _world.Input.ReleaseAll();
+        else DesktopInput.DrainQueues();
+        _world.Log.Debug(focused ? "window has focus: reading input" : "window lost focus: input let go, the game runs on");
     }
 
     /// <summary>

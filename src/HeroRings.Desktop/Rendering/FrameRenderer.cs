@@ -76,6 +76,7 @@ public sealed class FrameRenderer : IDisposable
                 if (camera.TargetTexture == null) DrawCamera(world, camera, width, height, _drawList);
             UiRenderer.Draw(world);
             _capture.SavePending();
+            _capture.DrawNotice();
         }
         finally
         {

@@ -54,11 +54,28 @@ public static class UiRenderer
         SpriteDraw.DrawFilled(image.Sprite, content, image.Color, image.FillMethod, image.FillAmount);
     }
 
+    /// <summary>
+    /// Text shrunk with a small window stops at this many pixels (or its own size, if smaller):
+    /// below it the built-in font's letters break up.
+    /// </summary>
+    public const float MinTextPixels = 10f;
+
+    /// <summary>A font size on screen: scaled with the canvas, but not below <see cref="MinTextPixels"/>.</summary>
+    public static float TextPixels(float fontSize, float scale) =>
+        MathF.Max(fontSize * scale, MathF.Min(fontSize, MinTextPixels));
+
     private static void DrawLabel(Label label, Rect r, float scale)
     {
         if (label.Text.Length == 0) return;
-        float size = label.FontSize * scale;
+        float size = TextPixels(label.FontSize, scale);
         var measured = UiText.Measure(label.Text, size);
+        // Held at the smallest readable size, a line may outgrow its box: then only as large as fits.
+        float scaled = label.FontSize * scale;
+        if (size > scaled && measured.X > r.Width && measured.X > 0f)
+        {
+            size = MathF.Max(scaled, size * r.Width / measured.X);
+            measured = UiText.Measure(label.Text, size);
+        }
         float x = label.Alignment switch
         {
             TextAlign.Left => r.X,
@@ -78,6 +95,11 @@ public static class UiRenderer
 
     private static void DrawSlider(Slider slider, Rect r, bool hovered)
     {
+        if (!slider.ShowHandle)
+        {
+            DrawMeter(slider, r);
+            return;
+        }
         float trackH = MathF.Max(4f, r.Height * 0.35f);
         var track = new Rectangle(r.X, r.Center.Y - trackH * 0.5f, r.Width, trackH);
         var baseColor = slider.IsInteractable ? slider.Color : Grey(slider.Color);
@@ -95,6 +117,17 @@ public static class UiRenderer
         Raylib.DrawCircleLinesV(knob, radius, Darker(baseColor.ToRl(), 0.5f));
     }
 
+    /// <summary>A bar that fills from the left in the slider's fill colour over a dark track, outlined.</summary>
+    private static void DrawMeter(Slider slider, Rect r)
+    {
+        var rec = Rl(r);
+        var fill = slider.FillColor.ToRl();
+        Raylib.DrawRectangleRounded(rec, 0.35f, 6, new RlColor(12, 14, 20, 230));
+        float t = slider.NormalizedValue;
+        if (t > 0f) Raylib.DrawRectangleRounded(rec with { Width = MathF.Max(r.Height * 0.5f, r.Width * t) }, 0.35f, 6, fill);
+        Raylib.DrawRectangleRoundedLinesEx(rec, 0.35f, 6, 1f, Darker(fill, 0.55f));
+    }
+
     private static void DrawInputField(InputField field, Rect r, float scale, bool hovered)
     {
         var rec = Rl(r);
@@ -102,7 +135,7 @@ public static class UiRenderer
         var border = field.IsFocused ? new RlColor(60, 140, 255, 255) : new RlColor(90, 90, 100, 255);
         Raylib.DrawRectangleLinesEx(rec, field.IsFocused ? 2f * scale : scale, border);
 
-        float pad = 8f * scale, size = field.FontSize * scale;
+        float pad = 8f * scale, size = TextPixels(field.FontSize, scale);
         float y = r.Center.Y - size * 0.5f;
         float textWidth;
         int x0 = (int)MathF.Floor(r.X + pad * 0.5f), y0 = (int)MathF.Floor(r.Y);
@@ -150,7 +183,7 @@ public static class UiRenderer
         var fill = Shade(dropdown.Color, dropdown, hovered || dropdown.IsOpen);
         Raylib.DrawRectangleRec(rec, fill);
         Raylib.DrawRectangleLinesEx(rec, MathF.Max(1f, scale), Darker(fill, 0.6f));
-        float pad = 8f * scale, size = dropdown.FontSize * scale;
+        float pad = 8f * scale, size = TextPixels(dropdown.FontSize, scale);
         UiText.Draw(dropdown.CaptionText, new Vector2(r.X + pad, r.Center.Y - size * 0.5f), size, dropdown.TextColor.ToRl());
         // The arrow points down when closed, up when open.
         float a = MathF.Min(r.Height * 0.18f, 8f * scale);
@@ -162,7 +195,7 @@ public static class UiRenderer
     private static void DrawOpenList(Dropdown dropdown)
     {
         float scale = dropdown.Canvas?.Scale ?? 1f;
-        float pad = 8f * scale, size = dropdown.FontSize * scale;
+        float pad = 8f * scale, size = TextPixels(dropdown.FontSize, scale);
         var bg = dropdown.Color.ToRl();
         for (int i = 0; i < dropdown.Options.Count; i++)
         {

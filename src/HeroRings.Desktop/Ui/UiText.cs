@@ -29,8 +29,27 @@ public static unsafe class UiText
         fixed (byte* p = Encode(text)) Raylib.DrawTextEx(Current, (sbyte*)p, position, size, Spacing(size), color);
     }
 
+    private static char[] _chars = new char[64];
+
+    /// <summary>
+    /// raylib's built-in font has no dashes or minus sign beyond ASCII: those draw as a hyphen
+    /// there rather than as a question mark.
+    /// </summary>
+    private static ReadOnlySpan<char> Drawable(ReadOnlySpan<char> text)
+    {
+        if (Font != null || text.IndexOfAny('\u2013', '\u2014', '\u2212') < 0) return text;
+        if (_chars.Length < text.Length) _chars = new char[Math.Max(text.Length, _chars.Length * 2)];
+        var copy = _chars.AsSpan(0, text.Length);
+        text.CopyTo(copy);
+        copy.Replace('\u2013', '-');
+        copy.Replace('\u2014', '-');
+        copy.Replace('\u2212', '-');
+        return copy;
+    }
+
     private static byte[] Encode(ReadOnlySpan<char> text)
     {
+        text = Drawable(text);
         int max = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (_buffer.Length < max) _buffer = new byte[Math.Max(max, _buffer.Length * 2)];
         int n = Encoding.UTF8.GetBytes(text, _buffer);

@@ -26,6 +26,24 @@ public sealed class Canvas : Component
     public Vector3 WorldOffset { get; set; }
     public Vector2 WorldSize { get; set; } = new(1f, 0.25f);
 
+    /// <summary>
+    /// The screen size a screen-space canvas is laid out for. When set, layout pixels are scaled by
+    /// <see cref="ScaleFor"/>: the whole reference layout fits any window, a smaller one shrinks
+    /// it, a larger one (up to 4K) grows it, and anchored elements keep to their edges in between.
+    /// Zero (the default) keeps one layout pixel to one screen pixel.
+    /// </summary>
+    public Vector2 ReferenceSize { get; set; }
+
+    /// <summary>The usual reference: the 1280 × 720 the game's screens are drawn for.</summary>
+    public static readonly Vector2 DefaultReferenceSize = new(1280f, 720f);
+
+    /// <summary>Screen pixels per layout pixel for a screen of this size: the smaller of the two ratios, so the reference fits.</summary>
+    public static float ScaleFor(Vector2 reference, float screenWidth, float screenHeight)
+    {
+        if (reference.X <= 0f || reference.Y <= 0f || screenWidth <= 0f || screenHeight <= 0f) return 1f;
+        return MathF.Min(screenWidth / reference.X, screenHeight / reference.Y);
+    }
+
     /// <summary>Layout pixels per world unit on a world-space canvas (font sizes and offsets are in these).</summary>
     public float PixelsPerUnit { get; set; } = 100f;
 
@@ -37,7 +55,7 @@ public sealed class Canvas : Component
     /// <summary>The canvas rectangle on screen; empty for a world-space canvas with no main camera.</summary>
     public Rect ScreenRect => ScreenRectAndScale(out _);
 
-    /// <summary>Screen pixels per layout pixel: 1 on screen space.</summary>
+    /// <summary>Screen pixels per layout pixel: 1 on screen space without a <see cref="ReferenceSize"/>.</summary>
     public float Scale
     {
         get
@@ -52,7 +70,7 @@ public sealed class Canvas : Component
         var screen = World.Screen;
         if (Mode == CanvasMode.ScreenSpace)
         {
-            scale = 1f;
+            scale = ScaleFor(ReferenceSize, screen.Width, screen.Height);
             return new Rect(0, 0, screen.Width, screen.Height);
         }
         var cam = World.MainCamera;

@@ -47,6 +47,12 @@ public sealed class Slider : Selectable
     /// <summary>Handle colour; the bar behind the fill is a darker shade of <see cref="UiElement.Color"/>.</summary>
     public Rendering.Color FillColor { get; set; } = new(80, 170, 255);
 
+    /// <summary>
+    /// False draws a meter rather than a control: a filled bar over the element's whole height,
+    /// with no knob (health and experience bars).
+    /// </summary>
+    public bool ShowHandle { get; set; } = true;
+
     private void Set(float value, bool notify)
     {
         float v = Clamp(value);

@@ -11,7 +11,7 @@ internal static class AdUi
     public static GameObject Canvas(World world, string name, int sortOrder, bool visible)
     {
         var go = world.CreateObject(name);
-        go.AddComponent(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = sortOrder, Enabled = visible });
+        go.AddComponent(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = sortOrder, Enabled = visible, ReferenceSize = Engine.UI.Canvas.DefaultReferenceSize });
         return go;
     }
 

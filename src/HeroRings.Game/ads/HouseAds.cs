@@ -52,6 +52,12 @@ public sealed class HouseAds : IAdsService, IWorldSystem
         return new HouseInterstitial(this, unitId);
     }
 
+    public IRewardedAd CreateRewarded(string unitId)
+    {
+        CheckUnitId(unitId);
+        return new HouseRewarded(this, unitId);
+    }
+
     /// <summary>The next house ad in turn.</summary>
     internal HouseAdContent NextContent() => HouseAdContent.All[_served++ % HouseAdContent.All.Count];
 

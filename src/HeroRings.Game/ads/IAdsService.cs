@@ -65,6 +65,30 @@ public interface IInterstitialAd
 }
 
 /// <summary>
+/// A rewarded full-screen ad: load it, show it once; the reward is earned only when the player
+/// watched it to the end.
+/// </summary>
+public interface IRewardedAd
+{
+    string UnitId { get; }
+    AdLoadState State { get; }
+
+    /// <summary>True while the ad covers the screen.</summary>
+    bool IsShowing { get; }
+
+    void LoadAd(AdRequest request);
+    bool IsLoaded();
+
+    /// <summary>
+    /// Shows a loaded ad; <paramref name="onEarned"/> runs once, in a later frame, when it has played
+    /// to the end. Closed early it earns nothing. One that has not loaded is not shown (a warning is logged).
+    /// </summary>
+    void Show(Action onEarned);
+
+    void Destroy();
+}
+
+/// <summary>
 /// The ads network as the game uses it. Completion handlers and load results arrive on the main
 /// thread in a later frame, never inside the call that asked.
 /// </summary>
@@ -75,4 +99,5 @@ public interface IAdsService
     void Initialize(Action onComplete);
     IBannerView CreateBanner(string unitId, AdSize size, AdPosition position);
     IInterstitialAd CreateInterstitial(string unitId);
+    IRewardedAd CreateRewarded(string unitId);
 }

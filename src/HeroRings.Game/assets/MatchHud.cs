@@ -3,6 +3,7 @@ using HeroRings.Engine;
 using HeroRings.Engine.Rendering;
 using HeroRings.Engine.UI;
 using HeroRings.Game.Heroes;
+using HeroRings.Game.Heroes.Hints;
 using HeroRings.Game.Match;
 
 namespace HeroRings.Game.Assets;
@@ -18,7 +19,7 @@ internal static class MatchHud
     public static void Build(World world, GameData data)
     {
         var canvasObject = world.CreateObject("HUD");
-        canvasObject.AddComponent(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = 10 });
+        canvasObject.AddComponent(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = 10, ReferenceSize = Canvas.DefaultReferenceSize });
 
         var top = Element(world, "TopBar", canvasObject, new Panel { Color = PanelColor, RaycastTarget = false, Layout = RectLayout.At(Anchor.TopLeft, new Vector2(8, 8), new Vector2(420, 118)) });
         var score = Text(world, "Score", top, "0", Anchor.TopLeft, new Vector2(10, 6), 140, 22, TextAlign.Left);
@@ -27,8 +28,11 @@ internal static class MatchHud
         Text(world, "ScoreCaption", top, "SCORE", Anchor.TopLeft, new Vector2(10, 28), 140, 12, TextAlign.Left);
         Text(world, "BoxCaption", top, "BOXES", Anchor.TopLeft, new Vector2(150, 28), 120, 12, TextAlign.Left);
         Text(world, "HeroCaption", top, "HEROES", Anchor.TopLeft, new Vector2(280, 28), 130, 12, TextAlign.Left);
-        var hp = Element(world, "HpBar", top, new Slider { Interactable = false, MaxValue = 1f, Value = 1f, FillColor = new Color(230, 60, 70), Layout = RectLayout.At(Anchor.TopLeft, new Vector2(10, 48), new Vector2(400, 14)) });
-        var exp = Element(world, "ExpBar", top, new Slider { Interactable = false, MaxValue = 100f, FillColor = new Color(90, 200, 255), Layout = RectLayout.At(Anchor.TopLeft, new Vector2(10, 68), new Vector2(400, 8)) });
+        var hp = Element(world, "HpBar", top, new Slider { Interactable = false, ShowHandle = false, MaxValue = 1f, Value = 1f, FillColor = new Color(215, 50, 60), Layout = RectLayout.At(Anchor.TopLeft, new Vector2(10, 46), new Vector2(400, 18)) });
+        var exp = Element(world, "ExpBar", top, new Slider { Interactable = false, ShowHandle = false, MaxValue = 100f, FillColor = new Color(60, 150, 230), Layout = RectLayout.At(Anchor.TopLeft, new Vector2(10, 67), new Vector2(400, 13)) });
+        var hpText = Text(world, "HpText", hp, "", Anchor.Center, Vector2.Zero, 390, 14, TextAlign.Center);
+        var expText = Text(world, "ExpText", exp, "", Anchor.Center, Vector2.Zero, 390, 11, TextAlign.Center);
+        top.GameObject.AddComponent(new HudBarNumbers { hp = hpText, exp = expText });
         var level = Text(world, "Level", top, "LEVEL0", Anchor.TopLeft, new Vector2(10, 84), 130, 22, TextAlign.Left);
         var floor = Text(world, "Floor", top, "FLOOR:0", Anchor.TopLeft, new Vector2(150, 84), 120, 22, TextAlign.Left);
         var gem = Text(world, "Gold", top, "0", Anchor.TopLeft, new Vector2(280, 84), 130, 22, TextAlign.Left);
@@ -41,6 +45,8 @@ internal static class MatchHud
         var scan = Element(world, "BtnScan", canvasObject, new Button { Color = new Color(150, 40, 40, 230), Layout = RectLayout.At(Anchor.TopRight, new Vector2(-8, 8), new Vector2(120, 44)) });
         Text(world, "ScanCaption", scan, "SCAN (20)", Anchor.Center, Vector2.Zero, 120, 18, TextAlign.Center);
         Text(world, "Version", canvasObject, data.Version, Anchor.TopRight, new Vector2(-8, 56), 200, 12, TextAlign.Right).Color = new Color(200, 200, 200, 160);
+
+        Hints(world, canvasObject);
 
         var skills = SkillPanel(world, canvasObject, out var skillLabels, out var point, out var skillButtons);
         var end = EndPanel(world, canvasObject);
@@ -93,6 +99,16 @@ internal static class MatchHud
         }
         panel.GameObject.SetActive(false);
         return panel.GameObject;
+    }
+
+    /// <summary>The one-line hints of the first matches, over the hero buttons.</summary>
+    private static void Hints(World world, GameObject canvas)
+    {
+        var hints = world.CreateObject("Hints", canvas.Transform);
+        var panel = Element(world, "HintPanel", hints, new Panel { Color = new Color(10, 12, 18, 200), RaycastTarget = false, Layout = RectLayout.At(Anchor.Bottom, new Vector2(0, -152), new Vector2(460, 34)) });
+        var label = Text(world, "HintText", panel, "", Anchor.Center, Vector2.Zero, 440, 20, TextAlign.Center);
+        label.Color = new Color(255, 230, 120);
+        hints.AddComponent(new MatchHints { panel = panel.GameObject, label = label });
     }
 
     private static GameObject EndPanel(World world, GameObject canvas)

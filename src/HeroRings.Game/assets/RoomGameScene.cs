@@ -53,7 +53,7 @@ internal static class RoomGameScene
 
         MatchHud.Build(world, data);
         var canvas = world.CreateObject("MatchCanvas");
-        canvas.AddComponent(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = 11 });
+        canvas.AddComponent(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = 11, ReferenceSize = Canvas.DefaultReferenceSize });
         BuildMiniMap(world, canvas, data.Arena, setup);
         ScoreTableUi.Build(canvas.Transform);
         HeroRemovalPanel.Build(canvas.Transform);

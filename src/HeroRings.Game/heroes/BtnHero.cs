@@ -30,7 +30,7 @@ public sealed class BtnHero : Behaviour
         if (k < keys.Length && k <= LastKeyedPosition)
         {
             Key = keys[k];
-            UI_Hero.SetText(txt_hero, Key.ToString());
+            UI_Hero.SetText(txt_hero, KeyNames.Display(Key));
         }
         else
         {

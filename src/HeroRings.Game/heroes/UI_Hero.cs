@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using HeroRings.Engine;
+using HeroRings.Engine.Input;
 using HeroRings.Engine.UI;
 using HeroRings.Game.Match;
 using HeroRings.Game.Net;
@@ -110,7 +111,7 @@ public sealed partial class UI_Hero : Behaviour
         }
         button.idd = idd;
         if (button.img_hero != null) button.img_hero.Sprite = picture;
-        SetText(button.txt_hero, (uint)idd < (uint)settings.KeyHero.Length ? settings.KeyHero[idd].ToString() : "");
+        SetText(button.txt_hero, (uint)idd < (uint)settings.KeyHero.Length ? KeyNames.Display(settings.KeyHero[idd]) : "");
         SetText(button.txt_box, entry.box.ToString(CultureInfo.InvariantCulture));
         var press = go.GetComponent<Button>();
         if (press != null) press.OnClick.AddListener(() => CreHero(idd));

@@ -29,7 +29,7 @@ internal sealed class LeaderboardScreen
     {
         _world = world;
         _root = world.CreateObject(ObjectName);
-        _root.AddComponent(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = SortOrder });
+        _root.AddComponent(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = SortOrder, ReferenceSize = Canvas.DefaultReferenceSize });
         world.DontDestroyOnLoad(_root);
         // The backdrop takes the pointer, so the screen underneath cannot be pressed through it.
         var panel = Child(_root, "LeaderboardPanel");

@@ -35,6 +35,9 @@ public sealed partial class Player_Control : Behaviour, IHeroOwner
     public float player_exp;
     public int numLVUP;
 
+    /// <summary>Crates this character's shots broke in this match (the crate hint stops after the first).</summary>
+    public int CratesBroken { get; set; }
+
     /// <summary>Hero container: child i stands on ring slot i.</summary>
     public GameObject? hero;
 

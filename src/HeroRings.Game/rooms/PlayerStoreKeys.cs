@@ -19,6 +19,12 @@ public static class PlayerStoreKeys
     public const string Ads = "ads";
     public const string AdShow = "adshow";
 
+    /// <summary>1 once the player has summoned a hero: the summon hint is not shown again.</summary>
+    public const string HintSummon = "hint_summon";
+
+    /// <summary>1 once the player has broken a crate: the crate hint is not shown again.</summary>
+    public const string HintCrate = "hint_crate";
+
     /// <summary>"hero" followed by the catalogue index in decimal: hero0, hero12.</summary>
     public static string Hero(int index) => "hero" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

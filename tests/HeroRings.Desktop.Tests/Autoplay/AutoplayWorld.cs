@@ -31,7 +31,11 @@ internal sealed class AutoplayWorld
         UrlRootProduction = SilentServer.Url,
     });
 
-    public AutoplayWorld(string name, AutoplayOptions options, RoomClientOptions? network = null)
+    /// <param name="returning">
+    /// The profile has been through the lobby before (its first-run keys are there), so its first
+    /// match here is not a new profile's first match and starts without the bonus.
+    /// </param>
+    public AutoplayWorld(string name, AutoplayOptions options, RoomClientOptions? network = null, bool returning = false)
     {
         Host = new TestWorld(Catalog.Value)
         {
@@ -45,6 +49,13 @@ internal sealed class AutoplayWorld
                 NetworkService.Install(world, network);
                 AdsSetup.Install(world, new AdsSettings());
                 world.SetService(QuietBackend.Value);
+                if (returning)
+                {
+                    world.Store.SetInt("ver", 1);
+                    world.Store.SetInt("gold", 500);
+                    world.Store.SetInt("hero0", 1);
+                    world.Store.SetInt("hero1", 1);
+                }
             },
         }.Build();
         Driver = new AutoplayDriver(World, options);

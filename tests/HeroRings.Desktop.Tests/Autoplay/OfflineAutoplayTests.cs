@@ -32,12 +32,14 @@ public sealed class OfflineAutoplayTests
     }
 
     [Theory]
-    // Without the test button a fresh character has no boxes, so it summons nothing; with it, it does.
-    [InlineData(false, false)]
-    [InlineData(true, true)]
-    public void Hero_keys_are_pressed_only_when_the_box_counter_pays_for_a_hero(bool testMode, bool summons)
+    // A returning player's character starts a match without boxes, so without the test button it
+    // summons nothing; with it, it does. A new profile's first match starts with the bonus boxes.
+    [InlineData(false, true, false)]
+    [InlineData(true, true, true)]
+    [InlineData(false, false, true)]
+    public void Hero_keys_are_pressed_only_when_the_box_counter_pays_for_a_hero(bool testMode, bool returning, bool summons)
     {
-        var game = new AutoplayWorld("boxes", new AutoplayOptions { TestMode = testMode });
+        var game = new AutoplayWorld("boxes", new AutoplayOptions { TestMode = testMode }, returning: returning);
         Assert.True(game.StepUntil(() => game.Own != null, 20), game.Tail());
         int heroesSeen = 0;
         game.StepUntil(() =>
@@ -54,7 +56,7 @@ public sealed class OfflineAutoplayTests
     public void A_character_that_is_out_of_the_match_presses_exit_and_plays_again()
     {
         // Without heroes the character cannot fight back, so computer opponents end it sooner or later.
-        var game = new AutoplayWorld("fragile", new AutoplayOptions());
+        var game = new AutoplayWorld("fragile", new AutoplayOptions(), returning: true);
         Assert.True(game.StepUntil(() => game.Own != null, 20), game.Tail());
         Assert.True(game.StepUntil(() => game.Driver.Phase is "out" or "exit", 600), "out of the match: " + game.Tail());
         Assert.True(game.StepUntil(() => game.Driver.MatchesPlayed == 2, 60), "a second match: " + game.Tail());

@@ -48,6 +48,23 @@ public class SettingsControlTests
         Assert.False(restarted.Shown("SoundMuted"));
     }
 
+    [Theory]
+    [InlineData("BtnSound", "SoundMuted")]
+    [InlineData("BtnEffect", "EffectsOff")]
+    public void A_toggle_always_shows_its_state_on_or_off(string toggle, string offStrip)
+    {
+        var f = new FrontEndWorld(new MemoryPlayerStore()).OpenStart();
+        f.Host.Step();
+        Assert.Equal((true, false), (f.Shown(offStrip + "On"), f.Shown(offStrip)));
+        Assert.Equal("ON", f.Text(offStrip + "OnText"));
+        f.Click(toggle);
+        f.Host.Step();
+        Assert.Equal((false, true), (f.Shown(offStrip + "On"), f.Shown(offStrip)));
+        f.Click(toggle);
+        f.Host.Step();
+        Assert.Equal((true, false), (f.Shown(offStrip + "On"), f.Shown(offStrip)));
+    }
+
     [Fact]
     public void A_screen_without_the_sound_toggle_leaves_the_volume_alone()
     {

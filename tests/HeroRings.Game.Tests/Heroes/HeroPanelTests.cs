@@ -143,7 +143,7 @@ public class HeroPanelTests
         var buttons = panel.ShownButtons();
         Assert.Equal(32, buttons.Length);
         Assert.Equal(KeyCode.Alpha1, buttons[0].Key);
-        Assert.Equal("Alpha1", buttons[0].txt_hero!.Text);
+        Assert.Equal("1", buttons[0].txt_hero!.Text);
         Assert.Equal(KeyCode.Q, buttons[28].Key);
         Assert.All(buttons.Skip(29), b => Assert.Equal((KeyCode.None, ""), (b.Key, b.txt_hero!.Text)));
         Assert.DoesNotContain(m.Host.Log.Lines, l => l.Level >= LogLevel.Warning);

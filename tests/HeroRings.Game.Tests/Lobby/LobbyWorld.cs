@@ -3,6 +3,7 @@ using HeroRings.Engine.Hosting;
 using HeroRings.Engine.Platform;
 using HeroRings.Engine.Storage;
 using HeroRings.Engine.UI;
+using HeroRings.Game.Ads;
 using HeroRings.Game.Assets;
 using HeroRings.Game.Heroes;
 using HeroRings.Game.Rooms.Lobby;
@@ -32,10 +33,14 @@ internal sealed class LobbyWorld
     public const string NoBackendError = "Nimbo initialization failed: missing App Id or Secret Key";
 
     public LobbyWorld(IPlayerStore? store = null, RoomClientOptions? network = null, string name = "device",
-        bool standInMatch = false, bool internet = true)
+        bool standInMatch = false, bool internet = true, AdsSettings? ads = null)
     {
         Host = (GameWorlds.Game((standInMatch ? WithStandInMatch : Shipped).Value) with { Name = name, Seed = name.Length, FrameTime = Frame, Store = store })
-            .AlsoConfigure(world => NetworkService.Install(world, network))
+            .AlsoConfigure(world =>
+            {
+                NetworkService.Install(world, network);
+                if (ads != null) AdsSetup.Install(world, ads);
+            })
             .Build();
         // The lobby's backend manager writes this on every visit while no backend is configured.
         Host.ExpectErrors(NoBackendError);

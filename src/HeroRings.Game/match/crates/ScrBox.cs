@@ -119,6 +119,7 @@ public sealed class ScrBox : Behaviour
         {
             player.player_box += PlayerBoxes;
             player.player_score += PlayerScore;
+            player.CratesBroken++;
             return;
         }
         // Any other character is a computer opponent; both kinds offer their counters as a hero owner.

@@ -15,7 +15,6 @@ internal static class LobbyPanels
     public const string AbilityClose = "BtnAbilityClose";
     public static readonly Vector2 ToggleSize = new(110, 44);
 
-    private static readonly Color OffColor = new(200, 40, 50, 210);
 
     /// <summary>
     /// The ability panel on a screen of its own, opened by <paramref name="open"/>. Closing it
@@ -72,14 +71,6 @@ internal static class LobbyPanels
         form.SetActive(false);
         login.OnClick.AddListener(() => form.SetActive(true));
         return screen;
-    }
-
-    /// <summary>A strip over a toggle that says it is off; it lets presses through to the toggle.</summary>
-    public static GameObject OffIndicator(GameObject toggle, string name, string text)
-    {
-        var strip = FrontEndUi.Element(toggle, name, new Panel { Color = OffColor, RaycastTarget = false, Layout = RectLayout.At(Anchor.Bottom, Vector2.Zero, new Vector2(ToggleSize.X, 16)) });
-        FrontEndUi.Text(strip.GameObject, name + "Text", text, Anchor.Center, Vector2.Zero, new Vector2(ToggleSize.X, 16), 12);
-        return strip.GameObject;
     }
 
     private static InputField Field(GameObject box, string name, string placeholder, float y) =>

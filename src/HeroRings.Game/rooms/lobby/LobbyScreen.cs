@@ -3,6 +3,7 @@ using HeroRings.Engine;
 using HeroRings.Engine.Rendering;
 using HeroRings.Engine.UI;
 using HeroRings.Game.Leaderboard;
+using HeroRings.Game.Rooms.Reward;
 using HeroRings.Game.Rooms.Settings;
 using HeroRings.Game.Rooms.Start;
 using Nimbo;
@@ -23,15 +24,17 @@ internal static class LobbyScreen
     public static readonly Color Overlay = new(8, 12, 20, 235);
     private static readonly Color Muted = new(170, 180, 200);
     public static readonly Color FieldColor = new(235, 238, 245);
+    private static readonly Color RewardColor = new(170, 120, 20);
 
     public static void Build(World world)
     {
         // First, so the store is prepared before any other behaviour of the scene starts.
         var lobby = world.CreateObject("Connect_Lobby").AddComponent(new Connect_Lobby());
         world.CreateObject("NimboManager").AddComponent(new NimboManager());
+        world.CreateObject("FirstMatchBonus").AddComponent(new FirstMatchBonus());
 
         var canvas = world.CreateObject("LobbyScreen");
-        canvas.AddComponent(new Canvas { Mode = CanvasMode.ScreenSpace });
+        canvas.AddComponent(new Canvas { Mode = CanvasMode.ScreenSpace, ReferenceSize = Canvas.DefaultReferenceSize });
         FrontEndUi.Element(canvas, "Background", new Panel { Color = Backdrop, RaycastTarget = false });
 
         TopBar(canvas, lobby);
@@ -95,6 +98,8 @@ internal static class LobbyScreen
         var test = FrontEndUi.Button(go, "Test_GameALl", "TEST MODE", Anchor.TopLeft, new Vector2(20, 360), new Vector2(300, 56), SideColor, 22);
         test.OnClick.AddListener(lobby.Test_GameALl);
         FrontEndUi.Text(go, "TestHint", "next match: every hero, boxes to spare", Anchor.TopLeft, new Vector2(20, 420), new Vector2(300, 20), 13, TextAlign.Left).Color = Muted;
+        var reward = FrontEndUi.Button(go, RewardOffer.ButtonName, RewardOffer.LoadingText, Anchor.TopLeft, new Vector2(20, 446), new Vector2(300, 44), RewardColor, 18);
+        reward.GameObject.AddComponent(new RewardOffer { button = reward, caption = reward.GameObject.GetComponentInChildren<Label>() });
         return abilities;
     }
 
@@ -118,10 +123,10 @@ internal static class LobbyScreen
         FrontEndUi.Button(canvas, "Btn_Play", "PLAY", Anchor.BottomRight, new Vector2(-28, -28), new Vector2(300, 80), PlayColor, 38).OnClick.AddListener(lobby.Btn_Play);
 
         var sound = FrontEndUi.Button(canvas, "BtnSound", "SOUND", Anchor.Bottom, new Vector2(-64, -36), LobbyPanels.ToggleSize);
-        var audio = sound.GameObject.AddComponent(new scr_audioMute { btnMute = LobbyPanels.OffIndicator(sound.GameObject, "SoundMuted", "MUTED") });
+        var audio = sound.GameObject.AddComponent(new scr_audioMute { btnMute = ToggleIndicators.Add(sound.GameObject, LobbyPanels.ToggleSize, "SoundMuted", "MUTED") });
         sound.OnClick.AddListener(audio.btnMuteOn);
         var effects = FrontEndUi.Button(canvas, "BtnEffect", "EFFECTS", Anchor.Bottom, new Vector2(64, -36), LobbyPanels.ToggleSize);
-        var effect = effects.GameObject.AddComponent(new Scr_Effect { btnMute = LobbyPanels.OffIndicator(effects.GameObject, "EffectsOff", "OFF") });
+        var effect = effects.GameObject.AddComponent(new Scr_Effect { btnMute = ToggleIndicators.Add(effects.GameObject, LobbyPanels.ToggleSize, "EffectsOff", "OFF") });
         effects.OnClick.AddListener(effect.btnMuteOn);
     }
 

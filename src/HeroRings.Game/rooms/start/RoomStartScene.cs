@@ -13,7 +13,6 @@ namespace HeroRings.Game.Rooms.Start;
 internal static class RoomStartScene
 {
     private static readonly Vector2 SettingSize = new(110, 44);
-    private static readonly Color OffColor = new(200, 40, 50, 210);
 
     public static void Build(World world)
     {
@@ -21,7 +20,7 @@ internal static class RoomStartScene
         world.CreateObject("QuitOnEscapeOrBack").AddComponent(new QuitOnEscapeOrBack());
 
         var canvas = world.CreateObject("StartScreen");
-        canvas.AddComponent(new Canvas { Mode = CanvasMode.ScreenSpace });
+        canvas.AddComponent(new Canvas { Mode = CanvasMode.ScreenSpace, ReferenceSize = Canvas.DefaultReferenceSize });
         FrontEndUi.Element(canvas, "Background", new Panel { Color = new Color(14, 30, 52), RaycastTarget = false });
 
         Logo(canvas);
@@ -53,22 +52,14 @@ internal static class RoomStartScene
     private static void SettingsRow(GameObject canvas)
     {
         var sound = FrontEndUi.Button(canvas, "BtnSound", "SOUND", Anchor.BottomRight, new Vector2(-260, -16), SettingSize);
-        var audio = sound.GameObject.AddComponent(new scr_audioMute { btnMute = OffIndicator(sound.GameObject, "SoundMuted", "MUTED") });
+        var audio = sound.GameObject.AddComponent(new scr_audioMute { btnMute = ToggleIndicators.Add(sound.GameObject, SettingSize, "SoundMuted", "MUTED") });
         sound.OnClick.AddListener(audio.btnMuteOn);
 
         var effects = FrontEndUi.Button(canvas, "BtnEffect", "EFFECTS", Anchor.BottomRight, new Vector2(-138, -16), SettingSize);
-        var effect = effects.GameObject.AddComponent(new Scr_Effect { btnMute = OffIndicator(effects.GameObject, "EffectsOff", "OFF") });
+        var effect = effects.GameObject.AddComponent(new Scr_Effect { btnMute = ToggleIndicators.Add(effects.GameObject, SettingSize, "EffectsOff", "OFF") });
         effects.OnClick.AddListener(effect.btnMuteOn);
 
         var rate = FrontEndUi.Button(canvas, "BtnRate", "RATE", Anchor.BottomRight, new Vector2(-16, -16), SettingSize, new Color(40, 150, 90));
         rate.OnClick.AddListener(rate.GameObject.AddComponent(new Scr_Rate()).btnRate);
-    }
-
-    /// <summary>A strip over a toggle that says it is off; it lets presses through to the toggle.</summary>
-    private static GameObject OffIndicator(GameObject toggle, string name, string text)
-    {
-        var strip = FrontEndUi.Element(toggle, name, new Panel { Color = OffColor, RaycastTarget = false, Layout = RectLayout.At(Anchor.Bottom, Vector2.Zero, new Vector2(SettingSize.X, 16)) });
-        FrontEndUi.Text(strip.GameObject, name + "Text", text, Anchor.Center, Vector2.Zero, new Vector2(SettingSize.X, 16), 12);
-        return strip.GameObject;
     }
 }
