@@ -31,6 +31,7 @@ public sealed class ConnectAndJoinRandom : Behaviour, INetworkCallbacks
     public IInterstitialAd? interstitial;
 
     private bool _leaving;
+    private bool _rewarded;
 
     public static ConnectAndJoinRandom? instance
     {
@@ -79,8 +80,17 @@ public sealed class ConnectAndJoinRandom : Behaviour, INetworkCallbacks
         Log.Info("OnLeftRoom");
     }
 
-    public void OnDisconnected(DisconnectCause cause) =>
+    public void OnDisconnected(DisconnectCause cause)
+    {
+        // A lost connection must not cost the player the match: it pays what the exit button would.
+        if (ClientStateText.IsLoss(cause))
+        {
+            var text = ClientStateText.Lost(cause);
+            if (!_rewarded) text += $"\nThe match still counts: +{CreditReward().Gold} gold.";
+            ConnectionNotice.Show(text);
+        }
         World.LoadScene(World.Platform.InternetReachability == NetworkReachability.NotReachable ? StartScene : LobbyScene);
+    }
 
     /// <summary>Going to the background or back hands the master role on, so the room does not wait on a sleeping device.</summary>
     protected override void OnApplicationPause(bool paused)
@@ -97,12 +107,21 @@ public sealed class ConnectAndJoinRandom : Behaviour, INetworkCallbacks
         if (_leaving) return;
         _leaving = true;
         AdsShow();
+        CreditReward();
+        StartCoroutine(outgame());
+    }
+
+    /// <summary>The gold and best score of the match, once, however the player leaves it.</summary>
+    private MatchReward CreditReward()
+    {
         var reward = MatchReward.ForPoints(Points());
+        if (_rewarded) return reward;
+        _rewarded = true;
         Store.SetInt(PlayerStoreKeys.Gold, Store.GetInt(PlayerStoreKeys.Gold) + reward.Gold);
         saveHttps();
         if (reward.BestCandidate > Store.GetInt(PlayerStoreKeys.Score))
             Store.SetInt(PlayerStoreKeys.Score, reward.BestCandidate);
-        StartCoroutine(outgame());
+        return reward;
     }
 
     private int Points()

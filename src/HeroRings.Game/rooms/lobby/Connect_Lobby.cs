@@ -28,6 +28,9 @@ public sealed partial class Connect_Lobby : Behaviour, INetworkCallbacks
     public Label? txt_gold;
     public Label? txt_status;
     public Label? text_connecting;
+    /// <summary>The state of <see cref="txt_status"/> and <see cref="text_connecting"/> in words, beside them.</summary>
+    public Label? txt_status_words;
+    public Label? text_connecting_words;
     public GameObject? panel_connecting;
     public Dropdown? dropboxSV;
     public string str_server = "";
@@ -43,6 +46,7 @@ public sealed partial class Connect_Lobby : Behaviour, INetworkCallbacks
     public static Connect_Lobby? In => instance;
 
     private RoomClient? _client;
+    private bool _connectFailed;
 
     protected override void Start()
     {
@@ -117,6 +121,9 @@ public sealed partial class Connect_Lobby : Behaviour, INetworkCallbacks
         var state = ClientStateText.Of(_client.State);
         SetText(txt_status, state);
         SetText(text_connecting, state);
+        var words = ClientStateText.Words(_client.State, _client.OfflineMode);
+        SetText(txt_status_words, words);
+        SetText(text_connecting_words, words);
     }
 
     protected override void OnDestroy()
@@ -127,8 +134,17 @@ public sealed partial class Connect_Lobby : Behaviour, INetworkCallbacks
 
     public void OnJoinedLobby() => SetActive(panel_connecting, false);
 
+    public void OnConnectionFailed(DisconnectCause cause)
+    {
+        _connectFailed = true;
+        ConnectionNotice.Show(ClientStateText.Failed(cause));
+    }
+
     public void OnDisconnected(DisconnectCause cause)
     {
+        // Told before the game moves on; a failed connect has said so already.
+        if (ClientStateText.IsLoss(cause) && !_connectFailed)
+            ConnectionNotice.Show(ClientStateText.Lost(cause));
         bool internet = World.Platform.InternetReachability != NetworkReachability.NotReachable;
         World.LoadScene(internet && dis_recon ? LobbyAssets.LobbyScene : FrontEndAssets.StartScene);
     }

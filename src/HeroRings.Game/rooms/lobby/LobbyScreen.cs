@@ -49,7 +49,8 @@ internal static class LobbyScreen
     private static void TopBar(GameObject canvas, Connect_Lobby lobby)
     {
         FrontEndUi.Text(canvas, "LobbyTitle", "HERO RINGS", Anchor.TopLeft, new Vector2(28, 18), new Vector2(320, 48), 38, TextAlign.Left).Color = FrontEndUi.Accent;
-        var status = FrontEndUi.Text(canvas, "txt_status", "", Anchor.Top, new Vector2(0, 30), new Vector2(360, 24), 16);
+        lobby.txt_status_words = FrontEndUi.Text(canvas, "txt_status_words", "", Anchor.Top, new Vector2(0, 16), new Vector2(420, 26), 20);
+        var status = FrontEndUi.Text(canvas, "txt_status", "", Anchor.Top, new Vector2(0, 44), new Vector2(360, 20), 14);
         status.Color = Muted;
         lobby.txt_status = status;
 
@@ -135,7 +136,8 @@ internal static class LobbyScreen
     {
         var panel = FrontEndUi.Element(canvas, "panel_connecting", new Panel { Color = Overlay });
         FrontEndUi.Text(panel.GameObject, "ConnectingTitle", "CONNECTING", Anchor.Center, new Vector2(0, -30), new Vector2(500, 60), 44).Color = FrontEndUi.Accent;
-        var state = FrontEndUi.Text(panel.GameObject, "text_connecting", "", Anchor.Center, new Vector2(0, 30), new Vector2(500, 30), 20);
+        lobby.text_connecting_words = FrontEndUi.Text(panel.GameObject, "text_connecting_words", "", Anchor.Center, new Vector2(0, 30), new Vector2(700, 32), 24);
+        var state = FrontEndUi.Text(panel.GameObject, "text_connecting", "", Anchor.Center, new Vector2(0, 66), new Vector2(500, 26), 16);
         state.Color = Muted;
         lobby.text_connecting = state;
         return panel.GameObject;
