@@ -1,3 +1,5 @@
+using System.CommandLine;
+
 namespace HeroRings.Bench;
 
 /// <summary>One named benchmark program; its figures are the last lines it prints.</summary>
@@ -5,6 +7,12 @@ public interface IBench
 {
     string Name { get; }
 
-    /// <summary>Runs with the arguments after the name; returns the process exit code.</summary>
-    int Run(string[] args);
+    /// <summary>One line for the list of benchmarks.</summary>
+    string Summary { get; }
+
+    /// <summary>The options it reads, made with the shared option helpers.</summary>
+    IEnumerable<Option> Options { get; }
+
+    /// <summary>Runs with the parsed command line; returns the process exit code.</summary>
+    int Run(ParseResult args);
 }

@@ -115,14 +115,18 @@ public sealed class DesktopHost
             }
             DesktopInput.HoldScreenshotKeyInRaylib();
 
+            bool shotThisFrame = false;
             if (!screenshotAsked && now >= _options.ScreenshotAfterSeconds)
             {
                 capture.Request(_options.ScreenshotPath!);
                 screenshotAsked = true;
+                shotThisFrame = true;
             }
             _world.Step((float)(now - last));
             last = now;
             FramesRun++;
+            // The shot was read back while this frame was drawn.
+            if (shotThisFrame && _options.QuitAfterScreenshot) break;
 
             // F12 is the player's screenshot key (the game sees it too); the next frame is saved.
             if (_world.Input.GetKeyDown(KeyCode.F12))

@@ -23,6 +23,9 @@ public sealed class DesktopHostOptions
 
     public double ScreenshotAfterSeconds { get; init; }
 
+    /// <summary>Close the window once the <see cref="ScreenshotPath"/> screenshot has been saved.</summary>
+    public bool QuitAfterScreenshot { get; init; }
+
     /// <summary>Where F12 saves screenshots.</summary>
     public string ScreenshotFolder { get; init; } = Path.Combine(Path.GetTempPath(), "HeroRings-screenshots");
 

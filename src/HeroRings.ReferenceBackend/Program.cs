@@ -1,50 +1,41 @@
 using HeroRings.ReferenceBackend;
+using HeroRings.ReferenceBackend.CommandLine;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 
-// Runs the reference backend by hand:
-//   dotnet run --project src/HeroRings.ReferenceBackend -- --app-id ID --app-secret SECRET [--port 8080] [--db FILE] [--encrypt-replies]
-var arguments = new Dictionary<string, string>(StringComparer.Ordinal);
-var flags = new HashSet<string>(StringComparer.Ordinal);
-for (var i = 0; i < args.Length; i++)
-{
-    if (args[i] == "--encrypt-replies")
-    {
-        flags.Add(args[i]);
-    }
-    else if (args[i].StartsWith("--", StringComparison.Ordinal) && i + 1 < args.Length)
-    {
-        arguments[args[i]] = args[++i];
-    }
-    else
-    {
-        Console.Error.WriteLine($"Unknown argument '{args[i]}'.");
-        return 2;
-    }
-}
+// dotnet run --project src/HeroRings.ReferenceBackend -- --app-id ID --app-secret SECRET [--port 8080] [--db FILE] [--encrypt-replies]
+var options = BackendCommandLine.Parse(args, Environment.GetEnvironmentVariable, Console.Out, Console.Error, out int exitCode);
+if (options == null)
+    return exitCode;
 
-BackendOptions options;
+// ASP.NET's own lines (3-4 per request, the host's start-up) only when something is wrong; a host that
+// cannot start is our own one line below, not the host's trace.
+using var logging = LoggerFactory.Create(b => b
+    .AddSimpleConsole(o => o.SingleLine = true)
+    .AddFilter("Microsoft", LogLevel.Warning)
+    .AddFilter("Microsoft.Extensions.Hosting", LogLevel.None));
+BackendServer backend;
 try
 {
-    options = new BackendOptions
-    {
-        AppId = arguments.GetValueOrDefault("--app-id") ?? Environment.GetEnvironmentVariable("HERORINGS_BACKEND_APP_ID") ?? "",
-        AppSecret = arguments.GetValueOrDefault("--app-secret") ?? Environment.GetEnvironmentVariable("HERORINGS_BACKEND_APP_SECRET") ?? "",
-        Port = int.Parse(arguments.GetValueOrDefault("--port") ?? "8080", System.Globalization.CultureInfo.InvariantCulture),
-        DatabasePath = arguments.GetValueOrDefault("--db") ?? "reference-backend.db",
-        EncryptReplies = flags.Contains("--encrypt-replies"),
-    };
-    options.Validate();
+    if (options.DatabasePath == BackendCommandLine.DefaultDatabasePath())
+        Directory.CreateDirectory(Path.GetDirectoryName(options.DatabasePath)!);
+    backend = await BackendServer.StartAsync(options, new ForwardingProvider(logging));
 }
-catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+catch (SqliteException e)
 {
-    Console.Error.WriteLine("Cannot start the reference backend: " + e.Message);
-    return 2;
+    Console.Error.WriteLine($"{BackendCommandLine.Name}: cannot open the database {Path.GetFullPath(options.DatabasePath)}: {e.Message}");
+    return 1;
 }
-
-using var logging = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true));
-await using var backend = await BackendServer.StartAsync(options, new ForwardingProvider(logging));
-Console.WriteLine($"Reference backend listening on {backend.BaseUrl} (database {Path.GetFullPath(options.DatabasePath)}). Ctrl+C stops it.");
-await backend.WaitForShutdownAsync();
+catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+{
+    Console.Error.WriteLine($"{BackendCommandLine.Name}: cannot start on port {options.Port}: {e.Message}");
+    return 1;
+}
+await using (backend)
+{
+    Console.WriteLine($"Reference backend listening on {backend.BaseUrl} (database {Path.GetFullPath(options.DatabasePath)}). Ctrl+C stops it.");
+    await backend.WaitForShutdownAsync();
+}
 return 0;
 
 /// <summary>Hands the host's log lines to a console logger factory.</summary>

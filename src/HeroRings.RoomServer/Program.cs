@@ -1,73 +1,41 @@
 using System.Diagnostics;
-using System.Globalization;
 using System.Runtime.InteropServices;
-using HeroRings.Network.Client;
 using HeroRings.Network.Transport;
+using HeroRings.RoomServer.CommandLine;
 using HeroRings.RoomServer.Server;
+using LiteNetLib;
 
-int port = RegionSettings.StandardPort;
-var versions = new List<string>();
-bool anyInterface = false;
-var defaults = new RoomServerOptions();
-double disconnectTimeout = defaults.DisconnectTimeoutSeconds, lobbyIdle = defaults.LobbyIdleTimeoutSeconds;
-int perAddress = defaults.MaxConnectionsPerAddress;
-for (int i = 0; i < args.Length; i++)
-{
-    switch (args[i])
-    {
-        case "--disconnect-timeout" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out double d) && d is >= 0.5 and <= 600:
-            disconnectTimeout = d;
-            i++;
-            break;
-        case "--lobby-idle-timeout" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out double l) && l > 0:
-            lobbyIdle = l;
-            i++;
-            break;
-        case "--max-per-address" when i + 1 < args.Length && int.TryParse(args[i + 1], out int n) && n > 0:
-            perAddress = n;
-            i++;
-            break;
-        case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], out int p) && p is >= 0 and <= 65535:
-            port = p;
-            i++;
-            break;
-        case "--version" when i + 1 < args.Length:
-            versions.Add(args[++i]);
-            break;
-        case "--any-interface":
-            anyInterface = true;
-            break;
-        default:
-            Console.Error.WriteLine($"Unknown or incomplete argument '{args[i]}'.");
-            Console.Error.WriteLine("Usage: HeroRings.RoomServer [--port N] [--version TEXT]... [--any-interface] " +
-                "[--disconnect-timeout SECONDS] [--lobby-idle-timeout SECONDS] [--max-per-address N]");
-            return 2;
-    }
-}
+var launch = RoomServerCommandLine.Parse(args, Console.Out, Console.Error, out int exitCode);
+if (launch == null)
+    return exitCode;
 
-void Log(string line) => Console.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {line}");
+void Log(string line) => Console.WriteLine(ServerLogLevels.Format(DateTime.UtcNow, line));
 
-var options = new RoomServerOptions
-{
-    AcceptedGameVersions = versions,
-    DisconnectTimeoutSeconds = disconnectTimeout,
-    LobbyIdleTimeoutSeconds = lobbyIdle,
-    MaxConnectionsPerAddress = perAddress,
-};
+var options = launch.ToOptions();
 var transport = options.CreateUdpTransport();
 using var host = new RoomServerHost(transport, options, Log);
+transport.Log = host.Core.LimitedLog.Write;
+// While binding, the socket library would repeat the one line below with a stack trace.
+NetDebug.Logger = new QuietSocketLog();
+try
+{
+    if (launch.AnyInterface)
+    {
+        int bound = transport.StartOnAllInterfaces(launch.Port);
+        Log($"Room server listening on port {bound} on every interface");
+    }
+    else
+    {
+        host.Listen(launch.Port);
+    }
+}
+catch (InvalidOperationException e)
+{
+    Console.Error.WriteLine($"{RoomServerCommandLine.Name}: cannot start: {e.Message} (is another server using it?)");
+    return 1;
+}
 // Junk datagrams make LiteNetLib write a line each: they share the limit of the server's fault lines.
 RateLimitedLog.RouteLiteNetLib(host.Core.LimitedLog);
-transport.Log = host.Core.LimitedLog.Write;
-if (anyInterface)
-{
-    int bound = transport.StartOnAllInterfaces(port);
-    Log($"Room server listening on port {bound} on every interface");
-}
-else
-{
-    host.Listen(port);
-}
 
 using var stop = new ManualResetEventSlim();
 Console.CancelKeyPress += (_, e) =>
@@ -83,20 +51,22 @@ using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, contex
 });
 host.StartThread();
 
-var stats = host.Core.Stats;
-long lastIn = 0, lastOut = 0;
+var status = new StatusLine(host.Core.Stats, launch.StatusEverySeconds);
 var watch = Stopwatch.StartNew();
-while (!stop.Wait(TimeSpan.FromSeconds(5)))
+while (!stop.Wait(TimeSpan.FromSeconds(Math.Min(5, launch.StatusEverySeconds))))
 {
-    double seconds = watch.Elapsed.TotalSeconds;
-    watch.Restart();
-    long inNow = Interlocked.Read(ref stats.MessagesIn), outNow = Interlocked.Read(ref stats.MessagesOut);
-    Log($"Status: rooms {stats.Rooms}, players {stats.Players}, connections {stats.Connections}, " +
-        $"messages/s in {(inNow - lastIn) / seconds:F0} out {(outNow - lastOut) / seconds:F0}, refusals {stats.Refusals}");
-    lastIn = inNow;
-    lastOut = outNow;
+    if (status.Next(watch.Elapsed.TotalSeconds) is string line)
+        Log(line);
 }
 Log("Stopping");
 host.Stop();
 Log("Stopped");
 return 0;
+
+/// <summary>Drops the socket library's lines while the server binds its port.</summary>
+internal sealed class QuietSocketLog : INetLogger
+{
+    public void WriteNet(NetLogLevel level, string str, params object[] args)
+    {
+    }
+}

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using HeroRings.Autoplay;
 using HeroRings.CommandLine;
 using HeroRings.Demo;
@@ -32,6 +33,11 @@ public static class Launcher
             if (options.Help)
             {
                 stdout.WriteLine(CommandLineParser.Usage);
+                return Ok;
+            }
+            if (options.Version)
+            {
+                stdout.WriteLine(CommandLineParser.VersionLine);
                 return Ok;
             }
             settingsFile = options.SettingsFile ?? SettingsPaths.DefaultFile();
@@ -121,6 +127,7 @@ public static class Launcher
             Configure = world => ApplySettings(world, settings, options.Profile),
         });
         report(host.Log);
+        using var signals = StopOnSignal(host.World);
         host.Log.Info($"headless: scene \"{options.Scene}\", profile \"{options.Profile}\"");
         host.LoadScene(options.Scene);
         // Headless time is the simulated clock: --quit-after counts game seconds, stepped as fast as the machine goes.
@@ -166,6 +173,7 @@ public static class Launcher
         var world = new World(new WorldOptions { Name = "game", Assets = assets, Store = store, Log = log });
         using (world.Enter()) ApplySettings(world, settings, options.Profile);
         world.LoadSceneNow(options.Scene);
+        using var signals = StopOnSignal(world);
         var host = new DesktopHost(world, new DesktopHostOptions
         {
             Width = settings.Display.Width,
@@ -176,6 +184,8 @@ public static class Launcher
             MaxFrames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             ScreenshotAfterSeconds = options.ScreenshotAfterSeconds,
+            // A screenshot run ends with the shot, unless a stop of its own or --keep-running is given.
+            QuitAfterScreenshot = options.ScreenshotPath != null && !options.KeepRunning && options.QuitAfterSeconds == null && options.Frames == null,
             ScreenshotFolder = ScreenshotFolder(),
             VerboseRaylib = options.Verbose,
         });
@@ -187,6 +197,43 @@ public static class Launcher
         {
             stderr.WriteLine($"HeroRings: cannot open the window: {ex.Message}");
             return Failed;
+        }
+    }
+
+    /// <summary>
+    /// Ctrl-C and SIGTERM end the run the way the game's own quit does: the frame loop stops, the autoplay
+    /// writes its summary and the store closes. A second signal is left to end the process at once.
+    /// </summary>
+    private static IDisposable StopOnSignal(World world)
+    {
+        int signals = 0;
+        void Stop(PosixSignalContext context)
+        {
+            if (Interlocked.Increment(ref signals) > 1) return;
+            context.Cancel = true;
+            world.Log.Info($"stopping: {context.Signal} received");
+            world.Platform.Quit();
+        }
+        var registrations = new List<IDisposable>();
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, Stop));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Without signal handling the process ends as it would have anyway.
+            }
+        }
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<IDisposable> items) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var item in items) item.Dispose();
         }
     }
 

@@ -1,5 +1,7 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Numerics;
+using HeroRings.Cli;
 using HeroRings.Engine;
 using HeroRings.Engine.Hosting;
 using HeroRings.Engine.Physics2D;
@@ -13,6 +15,16 @@ namespace HeroRings.Bench.Engine;
 public sealed class EngineBench : IBench
 {
     public string Name => "engine";
+    public string Summary => "the engine's frame cost: moving objects with trigger colliders, headless";
+
+    private static readonly Option<long?> ObjectsOption = CliOptions.WholeNumber("--objects", "N", "a number of objects", "objects in the field (default: 5000)");
+    private static readonly Option<long?> SecondsOption = SecondsMeasured(20);
+
+    public IEnumerable<Option> Options => [ObjectsOption, SecondsOption];
+
+    /// <summary>The shared "--seconds N" of the benches: whole seconds measured.</summary>
+    internal static Option<long?> SecondsMeasured(int fallback) =>
+        CliOptions.WholeNumber("--seconds", "N", "a number of seconds", $"seconds measured (default: {fallback})");
 
     private sealed class Mover : Behaviour
     {
@@ -31,10 +43,10 @@ public sealed class EngineBench : IBench
         protected override void OnTriggerEnter2D(Collider2D other) => Contacts++;
     }
 
-    public int Run(string[] args)
+    public int Run(ParseResult args)
     {
-        int objects = Option(args, "--objects", 5000);
-        int seconds = Option(args, "--seconds", 20);
+        int objects = (int)Math.Min(args.GetValue(ObjectsOption) ?? 5000, 1_000_000);
+        int seconds = (int)Math.Min(args.GetValue(SecondsOption) ?? 20, 86_400);
         var host = new HeadlessHost(new AssetCatalog(), new HeadlessOptions { Name = "bench", FrameTime = 1f / 60f, LogLevel = HeroRings.Engine.Logging.LogLevel.Info });
         var movers = new List<Mover>();
         host.Run(() =>
@@ -76,13 +88,4 @@ public sealed class EngineBench : IBench
     }
 
     private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
-
-    internal static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        if (i < 0) return fallback;
-        if (i + 1 >= args.Length || !int.TryParse(args[i + 1], out var v) || v <= 0)
-            throw new ArgumentException($"{name} needs a positive whole number");
-        return v;
-    }
 }

@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Diagnostics;
+using HeroRings.Cli;
 using System.Numerics;
 using HeroRings.Engine;
 using HeroRings.Engine.Hosting;
@@ -27,11 +29,18 @@ public sealed class MatchBench : IBench
     private const float Frame = 1f / 60f;
 
     public string Name => "match";
+    public string Summary => "a full offline match, 8 characters with 24 heroes each, headless";
 
-    public int Run(string[] args)
+    private static readonly Option<long?> SecondsOption = Engine.EngineBench.SecondsMeasured(60);
+    private static readonly Option<bool> AllocReportOption = CliOptions.Flag("--alloc-report",
+        "sample the allocations during the measured frames and print the allocated types");
+
+    public IEnumerable<Option> Options => [SecondsOption, AllocReportOption];
+
+    public int Run(ParseResult args)
     {
-        int seconds = Engine.EngineBench.Option(args, "--seconds", 60);
-        bool allocReport = args.Contains("--alloc-report");
+        int seconds = (int)Math.Min(args.GetValue(SecondsOption) ?? 60, 86_400);
+        bool allocReport = args.GetValue(AllocReportOption);
         var catalog = new AssetCatalog();
         GameAssets.Register(catalog);
         var store = new MemoryPlayerStore();

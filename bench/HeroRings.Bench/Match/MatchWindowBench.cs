@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Numerics;
 using HeroRings.Desktop;
@@ -20,10 +21,15 @@ namespace HeroRings.Bench.Match;
 public sealed class MatchWindowBench : IBench
 {
     public string Name => "match-window";
+    public string Summary => "the match bench's load drawn in a 1280 x 720 window (needs a display)";
 
-    public int Run(string[] args)
+    private static readonly Option<long?> SecondsOption = Engine.EngineBench.SecondsMeasured(20);
+
+    public IEnumerable<Option> Options => [SecondsOption];
+
+    public int Run(ParseResult args)
     {
-        int seconds = Engine.EngineBench.Option(args, "--seconds", 20);
+        int seconds = (int)Math.Min(args.GetValue(SecondsOption) ?? 20, 86_400);
         var catalog = new AssetCatalog();
         GameAssets.Register(catalog);
         var store = new MemoryPlayerStore();

@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Diagnostics;
+using HeroRings.Cli;
 using System.Numerics;
 using HeroRings.Desktop.Platform;
 using HeroRings.Desktop.ThreeD;
@@ -20,12 +22,20 @@ namespace HeroRings.Bench.Renderer;
 public sealed class RendererBench : IBench
 {
     public string Name => "renderer";
+    public string Summary => "frame rate of the projectile drawing, instanced and one draw per record (needs a display)";
 
-    public int Run(string[] args)
+    private static readonly Option<double?> SecondsOption = CliOptions.Seconds("--seconds", "seconds per case (default: 4)");
+    private static readonly Option<double?> SizeOption = CliOptions.Number("--size", "SCALE", "times the cube size", "the cube size (default: 1)");
+    private static readonly Option<long[]> CountsOption = CliOptions.WholeNumbers("--counts", "N,N,...", "a comma-separated list of record counts",
+        "the record counts, one case each (default: 1000,10000,20000)");
+
+    public IEnumerable<Option> Options => [SecondsOption, SizeOption, CountsOption];
+
+    public int Run(ParseResult args)
     {
-        float seconds = Option(args, "--seconds", 4);
-        float size = Option(args, "--size", 1);
-        var counts = OptionList(args, "--counts", [1_000, 10_000, 20_000]);
+        float seconds = (float)(args.GetValue(SecondsOption) ?? 4);
+        float size = (float)(args.GetValue(SizeOption) ?? 1);
+        var counts = (args.GetValue(CountsOption) is { Length: > 0 } given ? given : [1_000, 10_000, 20_000]).Select(n => (int)Math.Min(n, 10_000_000)).ToArray();
         var why = DisplayProbe.WhyNoDisplay();
         if (why != null)
         {
@@ -140,22 +150,5 @@ public sealed class RendererBench : IBench
                 queue.DrawMeshInstanced(_mesh, 0, _material, new ArraySegment<Matrix4x4>(m, 0, n));
             }
         }
-    }
-
-    private static float Option(string[] args, string name, float fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        if (i < 0) return fallback;
-        if (i + 1 < args.Length && float.TryParse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture, out var v) && v > 0) return v;
-        throw new ArgumentException($"{name} needs a positive number");
-    }
-
-    private static int[] OptionList(string[] args, string name, int[] fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        if (i < 0) return fallback;
-        if (i + 1 >= args.Length) throw new ArgumentException($"{name} needs a comma-separated list of record counts");
-        return args[i + 1].Split(',').Select(s => int.TryParse(s, out var n) && n > 0
-            ? n : throw new ArgumentException($"{name}: \"{s}\" is not a positive whole number")).ToArray();
     }
 }

@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Diagnostics;
+using HeroRings.Cli;
 using System.Numerics;
 using HeroRings.Network.Protocol;
 using HeroRings.Network.Transport;
@@ -14,6 +16,11 @@ namespace HeroRings.Bench.RoomServer;
 public sealed class RoomCoreBench : IBench
 {
     public string Name => "room-server-core";
+    public string Summary => "the room server's bookkeeping per relayed update, without a network";
+
+    private static readonly Option<long?> RoomsOption = CliOptions.WholeNumber("--rooms", "N", "a number of rooms", "rooms of 8 (default: 250)");
+
+    public IEnumerable<Option> Options => [RoomsOption];
 
     private sealed class CountingTransport : IServerTransport
     {
@@ -27,9 +34,9 @@ public sealed class RoomCoreBench : IBench
         public void Dispose() { }
     }
 
-    public int Run(string[] args)
+    public int Run(ParseResult args)
     {
-        int rooms = args is ["--rooms", var r] && int.TryParse(r, out int n) && n > 0 ? n : 250;
+        int rooms = (int)Math.Min(args.GetValue(RoomsOption) ?? 250, 100_000);
         int clients = rooms * 8;
         var transport = new CountingTransport();
         var core = new RoomServerCore(transport, new RoomServerOptions { MaxConnections = clients, MessagesPerSecond = 1e9, MessageBurst = 1e9 }, _ => { });

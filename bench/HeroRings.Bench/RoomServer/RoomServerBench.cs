@@ -1,5 +1,7 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
+using HeroRings.Cli;
 using HeroRings.Network.Transport;
 using HeroRings.RoomServer.Server;
 
@@ -13,40 +15,56 @@ namespace HeroRings.Bench.RoomServer;
 public sealed class RoomServerBench : IBench
 {
     public string Name => "room-server";
+    public string Summary => "load test of the room server over UDP on loopback, clients in child processes";
 
-    public int Run(string[] args)
+    private static readonly Option<long?> RoomsOption = CliOptions.WholeNumber("--rooms", "N", "a number of rooms", "rooms of 8 (default: 250)");
+    private static readonly Option<long?> ServersOption = CliOptions.WholeNumber("--servers", "K", "a number of servers",
+        "room servers on their own threads and ports, as one region (default: 1)");
+    private static readonly Option<long?> SecondsOption = Engine.EngineBench.SecondsMeasured(10);
+    private static readonly Option<long?> PerProcessOption = CliOptions.WholeNumber("--clients-per-process", "N", "a number of clients",
+        "simulated clients per child process, 8 or more (default: 200)", minimum: 8);
+    private static readonly Option<long?> HousekeepingOption = CliOptions.WholeNumber("--server-housekeeping-ms", "MS", "a number of milliseconds",
+        "the transport's housekeeping interval (default: 5)");
+    private static readonly Option<double?> SendIntervalOption = CliOptions.Number("--server-send-interval-ms", "MS", "milliseconds",
+        "the least time between two sends to one client (default: 1)", allowZero: true);
+    private static readonly Option<double?> StreamHoldOption = CliOptions.Number("--server-stream-hold-ms", "MS", "milliseconds",
+        $"how long stream relays may be held (default: {LiteNetServerTransport.DefaultStreamHoldMs})", allowZero: true);
+    private static readonly Option<double?> HoldWhenBusyOption = CliOptions.Number("--server-hold-when-busy", "SHARE", "a share of the server thread",
+        $"hold stream relays while the server thread is busier than this (default: {LiteNetServerTransport.DefaultHoldWhenBusy})", allowZero: true);
+    // The bench starts itself again as the client processes: PORT,CLIENTS,CREATORS,SECONDS.
+    private static readonly Option<long[]> WorkerOption = WorkerSpec();
+
+    private static Option<long[]> WorkerSpec()
     {
-        int rooms = 250, seconds = 10, perProcess = 200, serverUpdateMs = 5, servers = 1;
-        double sendIntervalMs = 1, streamHoldMs = LiteNetServerTransport.DefaultStreamHoldMs, holdWhenBusy = LiteNetServerTransport.DefaultHoldWhenBusy;
-        for (int i = 0; i < args.Length; i++)
-        {
-            bool hasValue = i + 1 < args.Length;
-            switch (args[i])
-            {
-                case "--worker" when i + 4 < args.Length:
-                    return LoadWorker.Run(Int(args[i + 1]), Int(args[i + 2]), Int(args[i + 3]), Int(args[i + 4]));
-                case "--rooms" when hasValue: rooms = Int(args[++i]); break;
-                case "--servers" when hasValue: servers = Int(args[++i]); break;
-                case "--seconds" when hasValue: seconds = Int(args[++i]); break;
-                case "--clients-per-process" when hasValue: perProcess = Int(args[++i]); break;
-                case "--server-housekeeping-ms" when hasValue: serverUpdateMs = Int(args[++i]); break;
-                case "--server-send-interval-ms" when hasValue: sendIntervalMs = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--server-stream-hold-ms" when hasValue: streamHoldMs = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--server-hold-when-busy" when hasValue: holdWhenBusy = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                default:
-                    Console.Error.WriteLine($"unknown argument '{args[i]}'; usage: room-server [--rooms R] [--servers K] [--seconds S] [--clients-per-process N] [--server-housekeeping-ms M] [--server-send-interval-ms M] [--server-stream-hold-ms M] [--server-hold-when-busy SHARE]");
-                    return 2;
-            }
-        }
-        if (rooms < 1 || seconds < 1 || perProcess < 8 || servers < 1)
-        {
-            Console.Error.WriteLine("--rooms, --servers and --seconds must be at least 1, --clients-per-process at least 8");
-            return 2;
-        }
-        return Measure(rooms, servers, seconds, perProcess - perProcess % 8, serverUpdateMs, sendIntervalMs, streamHoldMs, holdWhenBusy);
+        var option = CliOptions.WholeNumbers("--worker", "PORT,CLIENTS,CREATORS,SECONDS", "the worker's four numbers", "(run as a client process)");
+        option.Hidden = true;
+        return option;
     }
 
-    private static int Int(string text) => int.Parse(text, CultureInfo.InvariantCulture);
+    public IEnumerable<Option> Options =>
+        [RoomsOption, ServersOption, SecondsOption, PerProcessOption, HousekeepingOption, SendIntervalOption, StreamHoldOption, HoldWhenBusyOption, WorkerOption];
+
+    public int Run(ParseResult args)
+    {
+        if (args.GetValue(WorkerOption) is { Length: > 0 } worker)
+        {
+            if (worker.Length != 4)
+            {
+                Console.Error.WriteLine("--worker needs PORT,CLIENTS,CREATORS,SECONDS");
+                return CliProgram.BadArguments;
+            }
+            return LoadWorker.Run((int)worker[0], (int)worker[1], (int)worker[2], worker[3]);
+        }
+        int rooms = (int)Math.Min(args.GetValue(RoomsOption) ?? 250, 100_000);
+        int servers = (int)Math.Min(args.GetValue(ServersOption) ?? 1, 64);
+        int seconds = (int)Math.Min(args.GetValue(SecondsOption) ?? 10, 86_400);
+        int perProcess = (int)Math.Min(args.GetValue(PerProcessOption) ?? 200, 100_000);
+        int serverUpdateMs = (int)Math.Min(args.GetValue(HousekeepingOption) ?? 5, 10_000);
+        double sendIntervalMs = args.GetValue(SendIntervalOption) ?? 1;
+        double streamHoldMs = args.GetValue(StreamHoldOption) ?? LiteNetServerTransport.DefaultStreamHoldMs;
+        double holdWhenBusy = args.GetValue(HoldWhenBusyOption) ?? LiteNetServerTransport.DefaultHoldWhenBusy;
+        return Measure(rooms, servers, seconds, perProcess - perProcess % 8, serverUpdateMs, sendIntervalMs, streamHoldMs, holdWhenBusy);
+    }
 
     private static int Measure(int rooms, int servers, int seconds, int perProcess, int serverUpdateMs, double sendIntervalMs, double streamHoldMs, double holdWhenBusy)
     {
@@ -194,7 +212,7 @@ public sealed class RoomServerBench : IBench
         // Under "dotnet HeroRings.Bench.dll" the process is the host; the workers need the assembly too.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
             info.ArgumentList.Add(typeof(RoomServerBench).Assembly.Location);
-        foreach (var a in new[] { "room-server", "--worker", $"{port}", $"{clients}", $"{creators}", $"{seconds}" })
+        foreach (var a in new[] { "room-server", "--worker", $"{port},{clients},{creators},{seconds}" })
             info.ArgumentList.Add(a);
         return Process.Start(info) ?? throw new InvalidOperationException("could not start a worker process");
     }

@@ -17,6 +17,9 @@ public sealed record LaunchOptions
     public bool Verbose { get; init; }
     public bool HiddenWindow { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
+    /// <summary>Keep the window open after the --screenshot (otherwise the run ends once it is saved).</summary>
+    public bool KeepRunning { get; init; }
     public bool Autoplay { get; init; }
     public double? AutoplayExitAfterSeconds { get; init; }
     public bool AutoplayTestMode { get; init; }

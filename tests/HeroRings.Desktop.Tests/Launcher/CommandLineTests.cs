@@ -82,6 +82,9 @@ public sealed class CommandLineTests
     [InlineData("--headless|--autoplay|--autoplay-exit-after|0", "--autoplay-exit-after: \"0\" is not a number of seconds above 0")]
     [InlineData("--headless|--autoplay|--autoplay-exit-after", "--autoplay-exit-after needs")]
     [InlineData("--headless|--autoplay|--autoplay-test-mode=on", "--autoplay-test-mode takes no value")]
+    [InlineData("--keep-running", "--keep-running keeps the window open after the --screenshot, but no --screenshot PATH was given")]
+    [InlineData("--scene|--nowhere", "--scene needs a scene name after it, not the option \"--nowhere\"")]
+    [InlineData("--hedless", "unknown option \"--hedless\" (did you mean --headless?)")]
     public void A_bad_command_line_is_an_error_naming_the_argument(string args, string expected)
     {
         var ex = Assert.Throws<CommandLineException>(() => CommandLineParser.Parse(args.Split('|')));

@@ -52,6 +52,35 @@ public sealed class ExecutableTests
     }
 
     [Theory]
+    [InlineData("--headless|--quit-after|100000", GameProcess.SIGTERM, "stepped ")]
+    [InlineData("--headless|--quit-after|100000", GameProcess.SIGINT, "stepped ")]
+    [InlineData("--headless|--autoplay", GameProcess.SIGTERM, "autoplay: done: ")]
+    public void A_signal_stops_the_game_cleanly_with_its_closing_lines(string args, int signal, string closing)
+    {
+        using var game = new GameProcess();
+        var result = game.RunAndSignal("headless: scene", signal, args.Split('|'));
+
+        // Killed by the signal, the exit code would be 128 + the signal and the closing lines missing.
+        Assert.True(result.ExitCode is 0 or 1, result.ToString());
+        Assert.Contains($"stopping: {(signal == GameProcess.SIGTERM ? "SIGTERM" : "SIGINT")} received", result.Stdout);
+        Assert.Contains(closing, result.Stdout);
+    }
+
+    [Fact]
+    public void Version_and_help_answer_with_exit_code_0()
+    {
+        using var game = new GameProcess();
+        var version = game.Run("--version");
+        Assert.True(version.ExitCode == 0, version.ToString());
+        Assert.StartsWith("HeroRings ", version.Stdout);
+
+        var help = game.Run("--help");
+        Assert.True(help.ExitCode == 0, help.ToString());
+        Assert.Contains("projectile_demo", help.Stdout);
+        Assert.Contains("--keep-running", help.Stdout);
+    }
+
+    [Theory]
     [InlineData(null)]
     [InlineData(":4099")]
     public void Without_a_display_the_window_is_not_attempted_and_the_reason_is_given(string? display)

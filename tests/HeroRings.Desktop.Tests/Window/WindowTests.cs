@@ -35,6 +35,21 @@ public sealed class WindowTests
     }
 
     [WindowFact]
+    public void A_screenshot_run_ends_once_the_shot_is_saved()
+    {
+        using var game = new GameProcess();
+        var png = Path.Combine(game.Folder, "shot.png");
+
+        var result = WindowStartup.Run(
+            () => game.Run("--screenshot", png, "--after", "0.5", "--hidden-window"),
+            r => r.ExitCode, r => r.Stdout);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.True(File.Exists(png), $"no screenshot at {png}\n{result}");
+        Assert.Contains("window closed after", result.Stdout);
+    }
+
+    [WindowFact]
     public void A_screenshot_that_cannot_be_written_fails_the_run()
     {
         using var game = new GameProcess();

@@ -1,0 +1,156 @@
+using HeroRings.RoomServer.CommandLine;
+using HeroRings.RoomServer.Server;
+
+namespace HeroRings.RoomServer.Tests;
+
+public sealed class CommandLineTests
+{
+    private static (RoomServerLaunch? Launch, int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var launch = RoomServerCommandLine.Parse(args, stdout, stderr, out int code);
+        return (launch, code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Fact]
+    public void Options_are_read_in_both_spellings_and_game_versions_add_up()
+    {
+        var (launch, code, _, err) = Run("--port=5099", "--game-version", "1.0", "--game-version=1.1", "--any-interface", "--status-every", "60");
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        Assert.Equal(5099, launch!.Port);
+        Assert.Equal(["1.0", "1.1"], launch.GameVersions);
+        Assert.True(launch.AnyInterface);
+        Assert.Equal(60, launch.StatusEverySeconds);
+
+        var defaults = Run().Launch!;
+        Assert.Equal(5055, defaults.Port);
+        Assert.Empty(defaults.GameVersions);
+        Assert.Equal(RoomServerCommandLine.DefaultStatusEverySeconds, defaults.StatusEverySeconds);
+    }
+
+    [Theory]
+    [InlineData("--help", "--game-version TEXT")]
+    [InlineData("-h", "Exit codes:")]
+    [InlineData("--version", "HeroRings.RoomServer ")]
+    [InlineData("--port|abc|--help", "Usage: HeroRings.RoomServer")]
+    public void Help_and_version_answer_on_stdout_with_exit_0(string args, string expected)
+    {
+        var (launch, code, stdout, stderr) = Run(args.Split('|'));
+        Assert.Null(launch);
+        Assert.Equal(0, code);
+        Assert.Contains(expected, stdout);
+        Assert.Equal("", stderr);
+    }
+
+    [Theory]
+    [InlineData("--port|abc", "--port: \"abc\" is not a port number")]
+    [InlineData("--port|70000", "--port: \"70000\" is not a port number")]
+    [InlineData("--port|-1", "--port: \"-1\" is not a port number")]
+    [InlineData("--port", "--port needs a port number after it")]
+    [InlineData("--port|--any-interface", "--port needs a port number after it")]
+    [InlineData("--prot|18099", "unknown option \"--prot\" (did you mean --port?)")]
+    [InlineData("5099", "unexpected argument \"5099\"")]
+    [InlineData("--any-interface=yes", "--any-interface takes no value")]
+    [InlineData("--game-version", "--game-version needs a game version after it")]
+    [InlineData("--game-version|--port|1", "--game-version needs a game version after it")]
+    [InlineData("--game-version|--any", "--game-version needs a game version after it, not the option \"--any\"")]
+    [InlineData("--status-every|0", "--status-every: \"0\" is not a number of seconds above 0")]
+    public void A_bad_command_line_is_one_line_naming_the_option_and_exit_2(string args, string expected)
+    {
+        var (launch, code, stdout, stderr) = Run(args.Split('|'));
+        Assert.Null(launch);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Contains(expected, stderr);
+        Assert.Single(stderr.TrimEnd().Split('\n'));
+    }
+
+    [Theory]
+    [InlineData("--version|1.0|--version|1.1")]
+    [InlineData("--version=1.0|--game-version|1.1")]
+    public void The_old_version_spelling_still_names_game_versions_with_a_deprecation_line(string args)
+    {
+        var (launch, code, _, stderr) = Run(args.Split('|'));
+        Assert.Equal(0, code);
+        Assert.Equal(["1.0", "1.1"], launch!.GameVersions);
+        Assert.Contains("deprecated: use \"--game-version TEXT\"", stderr);
+        Assert.Single(stderr.TrimEnd().Split('\n'));
+    }
+
+    [Fact]
+    public void The_status_line_comes_on_a_change_or_once_per_interval()
+    {
+        var stats = new ServerStats();
+        var status = new StatusLine(stats, everySeconds: 60);
+        Assert.NotNull(status.Next(5));
+        Assert.Null(status.Next(10));
+        stats.MessagesIn += 500;
+        Assert.Null(status.Next(15));
+        stats.Players = 2;
+        Assert.Contains("players 2", status.Next(20));
+        Assert.Null(status.Next(75));
+        Assert.Contains("rooms 0, players 2", status.Next(80));
+        stats.Refusals++;
+        Assert.Contains("refusals 1", status.Next(85));
+    }
+}
+
+/// <summary>The built room server, started as an operator would.</summary>
+public sealed class ExecutableTests
+{
+    [Fact]
+    public async Task A_port_in_use_is_one_line_and_exit_1()
+    {
+        using var holder = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int port = ((System.Net.IPEndPoint)holder.Client.LocalEndPoint!).Port;
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "HeroRings.RoomServer.dll"));
+        start.ArgumentList.Add("--port");
+        start.ArgumentList.Add(port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try
+        {
+            await process.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill();
+            Assert.Fail("the room server kept running on a port in use");
+        }
+        string output = await stdout, errors = await stderr;
+        var all = $"exit {process.ExitCode}\n{output}\n{errors}";
+        Assert.True(process.ExitCode == 1, all);
+        Assert.Equal($"HeroRings.RoomServer: cannot start: could not listen on UDP port {port} (is another server using it?)", errors.Trim());
+        Assert.DoesNotContain("   at ", all);
+    }
+}
+
+public sealed class ServerLogLevelTests
+{
+    [Theory]
+    [InlineData("Room server listening on port 5055", "info ")]
+    [InlineData("Status: rooms 0, players 0, connections 0, messages/s in 0 out 0, refusals 0", "info ")]
+    [InlineData("Closing #3: DisconnectByServerLogic: the server is shutting down", "info ")]
+    [InlineData("Closing #3: Kicked: disconnected by the master client #1", "info ")]
+    [InlineData("Closing #3: ProtocolViolation: flooding: 501 messages over the rate", "warn ")]
+    [InlineData("Closing #3: HandshakeTimeout: no handshake within 5 s", "warn ")]
+    [InlineData("Closing #3: InvalidVersion: protocol 1 is not the server's 2", "warn ")]
+    [InlineData("Refused JoinRoom from #3: NotAllowed: JoinRoom before the handshake", "warn ")]
+    [InlineData("12 more refusals for #3 not logged", "warn ")]
+    [InlineData("Server error handling RaiseEvent from #3: System.NullReferenceException", "error")]
+    public void Every_line_carries_the_level_its_event_deserves(string line, string level)
+    {
+        var written = ServerLogLevels.Format(new DateTime(2026, 12, 25, 1, 2, 3, 45, DateTimeKind.Utc), line);
+        Assert.Equal($"01:02:03.045 {level} {line}", written);
+    }
+}
