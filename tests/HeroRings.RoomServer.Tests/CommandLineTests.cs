@@ -16,13 +16,17 @@ public sealed class CommandLineTests
     [Fact]
     public void Options_are_read_in_both_spellings_and_game_versions_add_up()
     {
-        var (launch, code, _, err) = Run("--port=5099", "--game-version", "1.0", "--game-version=1.1", "--any-interface", "--status-every", "60");
+        var (launch, code, _, err) = Run("--port=5099", "--game-version", "1.0", "--game-version=1.1", "--any-interface", "--status-every", "60",
+            "--disconnect-timeout", "2.5", "--lobby-idle-timeout=30", "--max-per-address", "3");
         Assert.Equal(0, code);
         Assert.Equal("", err);
         Assert.Equal(5099, launch!.Port);
         Assert.Equal(["1.0", "1.1"], launch.GameVersions);
         Assert.True(launch.AnyInterface);
         Assert.Equal(60, launch.StatusEverySeconds);
+        var options = launch.ToOptions();
+        Assert.Equal((2.5, 30.0, 3), (options.DisconnectTimeoutSeconds, options.LobbyIdleTimeoutSeconds, options.MaxConnectionsPerAddress));
+        Assert.Equal(["1.0", "1.1"], options.AcceptedGameVersions);
 
         var defaults = Run().Launch!;
         Assert.Equal(5055, defaults.Port);
@@ -57,6 +61,9 @@ public sealed class CommandLineTests
     [InlineData("--game-version|--port|1", "--game-version needs a game version after it")]
     [InlineData("--game-version|--any", "--game-version needs a game version after it, not the option \"--any\"")]
     [InlineData("--status-every|0", "--status-every: \"0\" is not a number of seconds above 0")]
+    [InlineData("--disconnect-timeout|0.1", "--disconnect-timeout: \"0.1\" is not between 0.5 and 600 seconds")]
+    [InlineData("--disconnect-timeout|soon", "--disconnect-timeout: \"soon\" is not a number of seconds above 0")]
+    [InlineData("--max-per-address|0", "--max-per-address: \"0\" is not a whole number of 1 or more")]
     public void A_bad_command_line_is_one_line_naming_the_option_and_exit_2(string args, string expected)
     {
         var (launch, code, stdout, stderr) = Run(args.Split('|'));
