@@ -1,6 +1,8 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using HeroRings.Cli;
 using HeroRings.Network.Client;
 using HeroRings.Network.Protocol;
 using HeroRings.Network.Transport;
@@ -16,35 +18,44 @@ namespace HeroRings.Bench.RoomServer;
 internal sealed class ConnectionFloodBench : IBench
 {
     public string Name => "connection-flood";
+    public string Summary => "a hostile load (connection flood, oversize messages) on a room server in another process, loopback only";
 
-    public int Run(string[] args)
+    private static readonly Option<int?> PortOption = CliOptions.Port("--port", "the room server's port on loopback (needed)");
+    private static readonly Option<long?> ConnectionsOption = CliOptions.WholeNumber("--connections", "N", "a number of connections",
+        "connections from one address that never join (default: 4200)", minimum: 0);
+    private static readonly Option<long?> OversizeOption = CliOptions.WholeNumber("--oversize", "N", "a number of connections",
+        "connections that send messages over the packet limit (default: 4)", minimum: 0);
+    private static readonly Option<long?> OversizeBytesOption = CliOptions.WholeNumber("--oversize-bytes", "BYTES", "a number of bytes",
+        "the size of those messages (default: 20000000)");
+    private static readonly Option<long?> ServerPidOption = CliOptions.WholeNumber("--server-pid", "PID", "a process id",
+        "the server's process, to print its memory (default: none)");
+    private static readonly Option<double?> SecondsOption = CliOptions.Seconds("--seconds", "the bound of every phase (default: 30)");
+    private static readonly Option<IPAddress?> FromOption = Loopback("--from", "the flood's loopback address (default: 127.0.0.1)");
+    private static readonly Option<IPAddress?> NewcomerOption = Loopback("--newcomer-from", "the newcomer's loopback address (default: 127.0.0.2)");
+
+    private static Option<IPAddress?> Loopback(string name, string description) =>
+        CliOptions.Value<IPAddress?>(name, "ADDRESS", "a loopback address", description, (n, text) =>
+            IPAddress.TryParse(text, out var address) && IPAddress.IsLoopback(address)
+                ? address
+                : throw new OptionValueException($"{n}: \"{text}\" is not a loopback address (127.0.0.0/8 or ::1)"));
+
+    public IEnumerable<Option> Options =>
+        [PortOption, ConnectionsOption, OversizeOption, OversizeBytesOption, ServerPidOption, SecondsOption, FromOption, NewcomerOption];
+
+    public int Run(ParseResult args)
     {
-        int port = 0, connections = 4200, oversize = 4, oversizeBytes = 20_000_000, serverPid = 0;
-        double seconds = 30;
-        var from = IPAddress.Loopback;
-        var newcomerFrom = IPAddress.Parse("127.0.0.2");
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        if (args.GetValue(PortOption) is not int port || port == 0)
         {
-            string value = args[i + 1];
-            switch (args[i])
-            {
-                case "--port": port = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--connections": connections = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--oversize": oversize = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--oversize-bytes": oversizeBytes = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--server-pid": serverPid = int.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--seconds": seconds = double.Parse(value, CultureInfo.InvariantCulture); break;
-                case "--from": from = IPAddress.Parse(value); break;
-                case "--newcomer-from": newcomerFrom = IPAddress.Parse(value); break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
-            }
+            Console.Error.WriteLine("connection-flood needs --port N, the room server's port (see connection-flood --help)");
+            return CliProgram.BadArguments;
         }
-        if (port == 0 || !IPAddress.IsLoopback(from) || !IPAddress.IsLoopback(newcomerFrom))
-        {
-            Console.Error.WriteLine("usage: connection-flood --port N [--server-pid PID] [--connections 4200] [--oversize 4] " +
-                "[--oversize-bytes 20000000] [--seconds 30] [--from 127.0.0.1] [--newcomer-from 127.0.0.2] (loopback addresses only)");
-            return 2;
-        }
+        int connections = (int)Math.Min(args.GetValue(ConnectionsOption) ?? 4200, 1_000_000);
+        int oversize = (int)Math.Min(args.GetValue(OversizeOption) ?? 4, 10_000);
+        int oversizeBytes = (int)Math.Min(args.GetValue(OversizeBytesOption) ?? 20_000_000, int.MaxValue);
+        int serverPid = (int)Math.Min(args.GetValue(ServerPidOption) ?? 0, int.MaxValue);
+        double seconds = args.GetValue(SecondsOption) ?? 30;
+        var from = args.GetValue(FromOption) ?? IPAddress.Loopback;
+        var newcomerFrom = args.GetValue(NewcomerOption) ?? IPAddress.Parse("127.0.0.2");
         var limit = TimeSpan.FromSeconds(seconds);
         Console.WriteLine($"server memory at the start: {ServerMemory(serverPid)}");
 

@@ -1,5 +1,7 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
+using HeroRings.Cli;
 using HeroRings.Network.Client;
 using HeroRings.Network.Protocol;
 using HeroRings.Network.Transport;
@@ -15,28 +17,25 @@ namespace HeroRings.Bench.RoomServer;
 internal sealed class RoomObserverBench : IBench
 {
     public string Name => "room-observer";
+    public string Summary => "a silent member of a running room server's room, printing who is in it and who streams";
 
-    public int Run(string[] args)
+    private static readonly Option<int?> PortOption = CliOptions.Port("--port", "the room server's port on loopback (needed)");
+    private static readonly Option<string?> GameVersionOption = CliOptions.Text("--game-version", "TEXT", "a game version",
+        "the game version to connect with (default: heroRings-1.0)");
+    private static readonly Option<double?> SecondsOption = CliOptions.Seconds("--seconds", "how long to watch (default: 60)");
+    private static readonly Option<double?> EveryOption = CliOptions.Seconds("--every", "seconds between two reports (default: 5)");
+
+    public IEnumerable<Option> Options => [PortOption, GameVersionOption, SecondsOption, EveryOption];
+
+    public int Run(ParseResult args)
     {
-        int port = 0;
-        double seconds = 60, every = 5;
-        string version = "heroRings-1.0";
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        if (args.GetValue(PortOption) is not int port || port == 0)
         {
-            switch (args[i])
-            {
-                case "--port": port = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--seconds": seconds = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--every": every = double.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--version": version = args[i + 1]; break;
-                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
-            }
+            Console.Error.WriteLine("room-observer needs --port N, the room server's port (see room-observer --help)");
+            return CliProgram.BadArguments;
         }
-        if (port == 0)
-        {
-            Console.Error.WriteLine("usage: room-observer --port N [--version heroRings-1.0] [--seconds 60] [--every 5]");
-            return 2;
-        }
+        double seconds = args.GetValue(SecondsOption) ?? 60, every = args.GetValue(EveryOption) ?? 5;
+        string version = args.GetValue(GameVersionOption) ?? "heroRings-1.0";
         var counter = new Counter();
         var client = new RoomClient(new RoomClientOptions
         {
