@@ -27,6 +27,54 @@ public sealed class ValueCodecTests
         Assert.Equal(value, back);
     }
 
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void The_check_walks_every_value_exactly_as_far_as_the_codec_reads_it(object? value)
+    {
+        var w = new PacketWriter();
+        ValueCodec.Write(w, value);
+        w.WriteByte(42);
+        var r = new PacketReader(w.Written);
+        string? problem = ValueCheck.Value(ref r, ValueBounds.Default);
+
+        Assert.Equal(1, r.Remaining);
+        // NaN is the one value of the list that no peer may send.
+        Assert.Equal(value is float.NaN, problem is not null);
+    }
+
+    public static TheoryData<object?, bool> Bounded => new()
+    {
+        { new Vector3(10_000, -10_000, 0), true },
+        { new Vector3(10_000.5f, 0, 0), false },
+        { new Vector3(0, 0, float.NegativeInfinity), false },
+        { new Vector2(float.NaN, 0), false },
+        { Quaternion.Normalize(new Quaternion(1, 2, 3, 4)), true },
+        { new Quaternion(0, 0, 0, 1.005f), true },
+        { new Quaternion(0, 0, 0, 1.02f), false },
+        { default(Quaternion), false },
+        { double.NaN, false },
+        { float.MaxValue, true },
+        { new object?[] { 1, new object?[] { "a", new[] { Vector3.One, new Vector3(1e9f, 0, 0) } } }, false },
+        { new object?[] { float.PositiveInfinity, 2 }, false },
+        { new[] { 1.0, 2.0 }, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bounded))]
+    public void Non_finite_numbers_far_positions_and_rotations_off_unit_length_are_named(object? value, bool accepted)
+    {
+        var w = new PacketWriter();
+        ValueCodec.WriteList(w, [value, "after"]);
+        var r = new PacketReader(w.Written);
+        string? problem = ValueCheck.List(ref r, ValueBounds.Default);
+
+        Assert.Equal(0, r.Remaining);
+        if (accepted)
+            Assert.Null(problem);
+        else
+            Assert.StartsWith("value 0: ", problem);
+    }
+
     [Fact]
     public void A_type_the_network_cannot_carry_is_refused_by_name()
     {
@@ -39,6 +87,9 @@ public sealed class ValueCodecTests
     [InlineData(new byte[] { (byte)ValueTag.Int })]
     [InlineData(new byte[] { (byte)ValueTag.String, 10, 65 })]
     [InlineData(new byte[] { 99 })]
+    [InlineData(new byte[] { (byte)ValueTag.String, 2, 0xC3, 0x28 })]
+    [InlineData(new byte[] { 11, 1, 11, 1, 11, 1, 11, 1, 11, 1, 11, 1, 0 })]
+    [InlineData(new byte[] { (byte)ValueTag.TypedArray, (byte)ValueTag.Array, 0 })]
     [InlineData(new byte[] { (byte)ValueTag.Bool, 2 })]
     [InlineData(new byte[] { (byte)ValueTag.Array, 0xFF, 0xFF, 0xFF, 0xFF, 0x0F })]
     [InlineData(new byte[] { (byte)ValueTag.TypedArray, 77, 1, 0 })]
@@ -49,6 +100,11 @@ public sealed class ValueCodecTests
         {
             var r = new PacketReader(bytes);
             ValueCodec.Read(ref r);
+        });
+        Assert.Throws<ProtocolException>(() =>
+        {
+            var r = new PacketReader(bytes);
+            ValueCheck.Value(ref r, ValueBounds.Default);
         });
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HeroRings.Network.Protocol;
+using HeroRings.Network.Transport;
 using HeroRings.RoomServer.Tests.Support;
 
 namespace HeroRings.RoomServer.Tests;
@@ -50,6 +51,24 @@ public sealed class HostilePacketTests : IDisposable
         { "batch inside a batch", RefusalCause.Malformed },
         { "oversize batch", RefusalCause.TooLarge },
         { "batched request refused", RefusalCause.NotOwner },
+        { "instantiate at infinity", RefusalCause.InvalidValue },
+        { "instantiate at NaN", RefusalCause.InvalidValue },
+        { "instantiate far beyond the map", RefusalCause.InvalidValue },
+        { "instantiate with a zero rotation", RefusalCause.InvalidValue },
+        { "instantiate with a rotation of length 2", RefusalCause.InvalidValue },
+        { "instantiate with NaN nested in its data", RefusalCause.InvalidValue },
+        { "instantiate with an infinite double in a typed array", RefusalCause.InvalidValue },
+        { "call with a NaN argument", RefusalCause.InvalidValue },
+        { "call with a huge vector nested in an argument", RefusalCause.InvalidValue },
+        { "property of NaN", RefusalCause.InvalidValue },
+        { "property of an infinite double", RefusalCause.InvalidValue },
+        { "stream NaN", RefusalCause.InvalidValue },
+        { "stream a position at infinity", RefusalCause.InvalidValue },
+        { "stream a huge position", RefusalCause.InvalidValue },
+        { "stream a zero rotation", RefusalCause.InvalidValue },
+        { "stream NaN inside an array", RefusalCause.InvalidValue },
+        { "stream oversize", RefusalCause.TooLarge },
+        { "reliable stream", RefusalCause.NotAllowed },
     };
 
     [Theory]
@@ -57,13 +76,24 @@ public sealed class HostilePacketTests : IDisposable
     public void The_server_refuses_with_a_cause_and_nobody_else_is_affected(string name, RefusalCause expected)
     {
         var raw = JoinedRawPeer();
-        raw.Send(Packet(name, raw));
+        // Streams need an object of the sender's own: the values, not the owner, are what is refused.
+        if (name.Contains("stream"))
+            InstantiateOwn(raw);
+        int objects = _cluster.Server.Core.Rooms.Single().Objects;
+        int witnessCopies = _witness.Host.Live.Count;
+        raw.Send(Packet(name, raw), name.StartsWith("stream") ? Delivery.Sequenced : Delivery.Reliable);
         _cluster.Pump();
         raw.Poll();
 
         Assert.Equal(expected, Assert.Single(raw.Refusals));
         Assert.Contains(_cluster.ServerLog, line => line.StartsWith("Refused") && line.Contains(expected.ToString()));
+        Assert.DoesNotContain(_cluster.ServerLog, line => line.StartsWith("Server error"));
         Assert.Null(raw.ClosedWith);
+        // Nothing was relayed or cached for late joiners.
+        Assert.Equal(objects, _cluster.Server.Core.Rooms.Single().Objects);
+        Assert.Equal(witnessCopies, _witness.Host.Live.Count);
+        Assert.Empty(_witness.Host.Calls);
+        Assert.Empty(_witness.Client.PlayerList.Single(p => p.ActorNumber == RawActor(raw)).CustomProperties);
         // The victim's object and connection are untouched and nothing reached the others.
         Assert.All(new[] { _victim, _witness }, p => Assert.NotNull(p.Client.FindObject(_victimObject)));
         Assert.Equal(_victimActor, _witness.Client.FindObject(_victimObject)!.OwnerActor);
@@ -135,8 +165,62 @@ public sealed class HostilePacketTests : IDisposable
                 ClientMessages.SetNickname(w, "Mallory2");
                 batch.TryAdd(w.Written);
                 return batch.Packet.ToArray();
+            case "instantiate at infinity": return Instantiate(raw, new Vector3(float.PositiveInfinity, 0, 0), Quaternion.Identity, []);
+            case "instantiate at NaN": return Instantiate(raw, new Vector3(0, float.NaN, 0), Quaternion.Identity, []);
+            case "instantiate far beyond the map": return Instantiate(raw, new Vector3(1e10f, 0, 0), Quaternion.Identity, []);
+            case "instantiate with a zero rotation": return Instantiate(raw, Vector3.Zero, default, []);
+            case "instantiate with a rotation of length 2": return Instantiate(raw, Vector3.Zero, new Quaternion(0, 0, 0, 2), []);
+            case "instantiate with NaN nested in its data":
+                return Instantiate(raw, Vector3.Zero, Quaternion.Identity, [7, new object?[] { "gust1", new object?[] { float.NaN } }]);
+            case "instantiate with an infinite double in a typed array":
+                return Instantiate(raw, Vector3.Zero, Quaternion.Identity, [new[] { 1.0, double.NegativeInfinity }]);
+            case "call with a NaN argument":
+                ClientMessages.Rpc(w, _victimObject, "AddScore", RpcTarget.Others, 0, [1, float.NaN]);
+                break;
+            case "call with a huge vector nested in an argument":
+                ClientMessages.Rpc(w, _victimObject, "C_box", RpcTarget.All, 0, [new object?[] { new Vector3(0, -3e9f, 0) }]);
+                break;
+            case "property of NaN": ClientMessages.SetProperty(w, "score", float.NaN); break;
+            case "property of an infinite double": ClientMessages.SetProperty(w, "score", double.PositiveInfinity); break;
+            case "stream NaN": return Stream(raw, 100f, float.NaN);
+            case "stream a position at infinity": return Stream(raw, new Vector3(float.NegativeInfinity, 0, 0));
+            case "stream a huge position": return Stream(raw, new Vector3(20_000f, 0, 0));
+            case "stream a zero rotation": return Stream(raw, default(Quaternion));
+            case "stream NaN inside an array": return Stream(raw, new object?[] { 1, new[] { 0f, float.NaN } });
+            case "stream oversize": return Stream(raw, new byte[Limits.MaxStreamBytes]);
+            case "reliable stream": return Stream(raw, 100f);
             default: throw new ArgumentException(name);
         }
+        return w.Written.ToArray();
+    }
+
+    private static int OwnView(RawPeer raw) => RawActor(raw) * Limits.ViewIdBlock + 1;
+
+    private static byte[] Instantiate(RawPeer raw, Vector3 position, Quaternion rotation, object?[] data, int slot = 2)
+    {
+        var w = new PacketWriter();
+        ClientMessages.Instantiate(w, RawActor(raw) * Limits.ViewIdBlock + slot, "Player", false, OwnershipPolicy.Fixed, 0, position, rotation, data);
+        return w.Written.ToArray();
+    }
+
+    private void InstantiateOwn(RawPeer raw)
+    {
+        raw.Send(Instantiate(raw, Vector3.Zero, Quaternion.Identity, [], slot: 1));
+        _cluster.Pump();
+        raw.Poll();
+        Assert.NotNull(_witness.Client.FindObject(OwnView(raw)));
+    }
+
+    /// <summary>A stream packet for the raw peer's own object with the values as an honest owner would encode them.</summary>
+    private static byte[] Stream(RawPeer raw, params object?[] values)
+    {
+        var entry = new PacketWriter();
+        foreach (var value in values)
+            ValueCodec.Write(entry, value);
+        var w = new PacketWriter();
+        ClientMessages.BeginStream(w, 1);
+        w.WriteVarInt(OwnView(raw));
+        w.WriteBytes(entry.Written);
         return w.Written.ToArray();
     }
 
@@ -186,6 +270,35 @@ public sealed class HostilePacketTests : IDisposable
         var eve = _witness.Client.PlayerList.Single(p => p.ActorNumber == RawActor(raw));
         Assert.Equal("Eve", eve.NickName);
         Assert.Equal(3, eve.CustomProperties["score"]);
+    }
+
+    [Fact]
+    public void Master_client_requests_beyond_a_small_burst_are_refused_until_the_bucket_refills()
+    {
+        var raw = JoinedRawPeer();
+        int switches = 0;
+        _witness.Client.MasterClientSwitched += _ => switches++;
+        var w = new PacketWriter();
+        // Back and forth between the two, ten times at once: only the burst of three goes through.
+        for (int i = 0; i < 10; i++)
+        {
+            ClientMessages.ActorRequest(w, ClientOp.SetMaster, i % 2 == 0 ? RawActor(raw) : _victimActor);
+            raw.Send(w);
+        }
+        _cluster.Pump(1);
+        raw.Poll();
+
+        Assert.Equal(3, switches);
+        Assert.Equal(Enumerable.Repeat(RefusalCause.RateLimited, 7), raw.Refusals);
+        Assert.Equal(RawActor(raw), _witness.Client.MasterClient!.ActorNumber);
+        Assert.Null(raw.ClosedWith);
+
+        _cluster.Pump(1, 1.0);
+        ClientMessages.ActorRequest(w, ClientOp.SetMaster, _victimActor);
+        raw.Send(w);
+        _cluster.Pump();
+        Assert.True(_victim.Client.IsMasterClient);
+        Assert.Equal(4, switches);
     }
 
     [Fact]

@@ -211,6 +211,29 @@ public sealed class RoomScenarioTests : IDisposable
     }
 
     [Fact]
+    public void An_update_too_large_for_one_datagram_is_kept_back_with_a_log_line_while_the_others_are_split_and_sent()
+    {
+        var (a, b, _) = Three();
+        var huge = a.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity)!;
+        a.Host.StreamSource[huge.ViewId] = () => 1;
+        a.Host.StreamPadding[huge.ViewId] = Limits.MaxStreamBytes;
+        var views = new List<int>();
+        for (int i = 0; i < 60; i++)
+        {
+            var obj = a.Client.Instantiate("Hero/h", Vector3.Zero, Quaternion.Identity)!;
+            a.Host.StreamSource[obj.ViewId] = () => 2;
+            // 60 updates of about 50 bytes: three stream packets a beat.
+            a.Host.StreamPadding[obj.ViewId] = 40;
+            views.Add(obj.ViewId);
+        }
+        _cluster.Pump(10, 0.05);
+
+        Assert.Equal(views, b.Host.StreamsRead.Select(s => s.ViewId).Distinct().Order());
+        Assert.Single(a.Log, line => line.Contains($"view {huge.ViewId}") && line.Contains("not sent"));
+        Assert.DoesNotContain(_cluster.ServerLog, line => line.Contains("Refused"));
+    }
+
+    [Fact]
     public void A_takeover_object_passes_to_the_named_player_while_a_fixed_one_is_refused()
     {
         var (a, b, c) = Three();

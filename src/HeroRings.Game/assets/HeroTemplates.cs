@@ -6,7 +6,6 @@ using HeroRings.Game.Assets.Art;
 using HeroRings.Game.Heroes;
 using HeroRings.Game.Match.Look;
 using HeroRings.Network;
-using HeroRings.Network.Protocol;
 
 namespace HeroRings.Game.Assets;
 
@@ -67,8 +66,9 @@ internal static class HeroTemplates
     {
         var world = go.World;
         go.Tag = Hero_Control.HeroTag;
-        // Opponents' heroes pass to the shooter's device, which then decides their death.
-        go.AddComponent(new NetworkView { OwnershipTransfer = OwnershipPolicy.Takeover });
+        // Fixed: a player's heroes never change owner. An opponent's heroes are created to pass with it
+        // to the shooter's device, which then decides their death (AI_Control asks for that).
+        go.AddComponent(new NetworkView());
         go.AddComponent<CircleCollider2D>().Radius = v.Radius;
 
         var body = BuildBody(go, picture);

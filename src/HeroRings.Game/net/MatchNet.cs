@@ -2,6 +2,7 @@ using System.Numerics;
 using HeroRings.Engine;
 using HeroRings.Network;
 using HeroRings.Network.Client;
+using HeroRings.Network.Protocol;
 
 namespace HeroRings.Game.Net;
 
@@ -92,9 +93,14 @@ public sealed class MatchNet
     /// <summary>The data the object was instantiated with (empty when none).</summary>
     public IReadOnlyList<object?> InstantiationData(GameObject obj) => View(obj)?.InstantiationData ?? [];
 
-    /// <summary>Creates a networked object owned by the local player; null (with an error line) when it cannot.</summary>
-    public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, byte group, object?[]? data) =>
-        _service.Instantiate(template, position, rotation, group, data, roomObject: false);
+    /// <summary>
+    /// Creates a networked object owned by the local player; null (with an error line) when it cannot. Only with
+    /// <paramref name="handOver"/> may other devices hand it on (an opponent's heroes go with the opponent); a
+    /// player's own character and heroes never change owner, and the room server holds every member to that.
+    /// </summary>
+    public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, byte group, object?[]? data, bool handOver = false) =>
+        _service.Instantiate(template, position, rotation, group, data, roomObject: false,
+            handOver ? OwnershipPolicy.Takeover : OwnershipPolicy.Fixed);
 
     /// <summary>Removes a networked object for everyone; only its owner may.</summary>
     public void Destroy(GameObject obj)

@@ -79,8 +79,12 @@ public sealed class NetworkService : IWorldSystem, INetObjectHost
 
     // ---- objects ------------------------------------------------------------------------------------
 
-    /// <summary>Creates a template over the network, owned by the local player or, for the master client, by the room.</summary>
-    public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, byte group, object?[]? data, bool roomObject)
+    /// <summary>
+    /// Creates a template over the network, owned by the local player or, for the master client, by the room.
+    /// The hand-over policy is the template's unless <paramref name="policy"/> names one for this object.
+    /// </summary>
+    public GameObject? Instantiate(string template, Vector3 position, Quaternion rotation, byte group, object?[]? data, bool roomObject,
+        OwnershipPolicy? policy = null)
     {
         if (!Client.InRoom)
         {
@@ -95,7 +99,7 @@ public sealed class NetworkService : IWorldSystem, INetObjectHost
                 return null;
             var view = go.GetComponent<NetworkView>() ?? go.AddComponent<NetworkView>();
             _pendingLocal = go;
-            var obj = Client.Instantiate(template, position, rotation, group, data, roomObject, view.OwnershipTransfer);
+            var obj = Client.Instantiate(template, position, rotation, group, data, roomObject, policy ?? view.OwnershipTransfer);
             if (obj is null)
             {
                 // Refused: the object never comes to life (no Awake) and goes at the end of the frame.

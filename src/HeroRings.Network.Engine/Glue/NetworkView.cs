@@ -14,7 +14,7 @@ public sealed class NetworkView : Behaviour
     private NetworkService? _service;
     private readonly List<INetworkObservable> _observed = [];
 
-    /// <summary>Whether other players may take this object (set on the template).</summary>
+    /// <summary>Whether other players may take this object: set on the template; once bound, what its creator declared.</summary>
     public OwnershipPolicy OwnershipTransfer { get; set; } = OwnershipPolicy.Fixed;
 
     /// <summary>Streamed components in order; when empty, every <see cref="INetworkObservable"/> on the object, in component order.</summary>
@@ -39,6 +39,7 @@ public sealed class NetworkView : Behaviour
         _service = service;
         NetObject = obj;
         obj.Tag = this;
+        OwnershipTransfer = obj.Policy;
     }
 
     /// <summary>Calls a [NetworkRpc] method by name on the copies the target names.</summary>

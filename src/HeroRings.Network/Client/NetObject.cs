@@ -49,6 +49,7 @@ public sealed class NetObject
 
     internal int LastStreamSender;
     internal ushort LastStreamSequence;
+    internal bool StreamTooLargeLogged;
 
     public override string ToString() => $"view {ViewId} '{TemplateName}' owner {OwnerActor}";
 }

@@ -260,16 +260,35 @@ public sealed partial class RoomClient
             }
             if (_streamWriter.Count == 0)
                 continue;
-            if (_streamPacket.Length + _entryWriter.Length + 10 > Limits.MaxPacketBytes && _streamPacket.Length > header)
+            if (TryAppendStreamEntry(obj.ViewId))
+                continue;
+            // A stream packet is one datagram: what is written goes, and the entry starts the next one.
+            if (_streamPacket.Length > header)
             {
                 _transport?.Send(_streamPacket.Written, Delivery.Sequenced);
                 ClientMessages.BeginStream(_streamPacket, _streamSequence);
             }
-            _streamPacket.WriteVarInt(obj.ViewId);
-            _streamPacket.WriteBytes(_entryWriter.Written);
+            if (!TryAppendStreamEntry(obj.ViewId) && !obj.StreamTooLargeLogged)
+            {
+                obj.StreamTooLargeLogged = true;
+                Log($"Streamed values of {obj} take {_entryWriter.Length} bytes, more than one stream packet " +
+                    $"carries ({Limits.MaxStreamBytes}); they are not sent");
+            }
         }
         if (_streamPacket.Length > header)
             _transport?.Send(_streamPacket.Written, Delivery.Sequenced);
+    }
+
+    /// <summary>Adds the entry just written to the stream packet when it still fits; leaves the packet as it was otherwise.</summary>
+    private bool TryAppendStreamEntry(int viewId)
+    {
+        int before = _streamPacket.Length;
+        _streamPacket.WriteVarInt(viewId);
+        _streamPacket.WriteBytes(_entryWriter.Written);
+        if (_streamPacket.Length <= Limits.MaxStreamBytes)
+            return true;
+        _streamPacket.Truncate(before);
+        return false;
     }
 
     private void HandleRoomMessage(ServerOp op, ref PacketReader r, int baseOffset)

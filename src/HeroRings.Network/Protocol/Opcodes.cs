@@ -94,4 +94,6 @@ public enum RefusalCause : byte
     DirectoryUnavailable = 19,
     /// <summary>A seat claim that this server does not hold (expired, used, or for another server).</summary>
     ClaimInvalid = 20,
+    /// <summary>A number that is not finite, a position beyond the map's bound or a rotation not of unit length.</summary>
+    InvalidValue = 21,
 }

@@ -17,9 +17,7 @@ public sealed partial class RoomServerCore
         var position = r.ReadVector3();
         var rotation = r.ReadQuaternion();
         int dataStart = r.Position;
-        ValueCodec.ReadList(ref r);
-        // The list was decoded once to check it; the bytes it spans are kept as they came.
-        byte[] data = r.Span(dataStart, r.Position - dataStart).ToArray();
+        string? dataProblem = ValueCheck.List(ref r, _bounds);
 
         string? problem =
             viewId / Limits.ViewIdBlock != c.Actor || viewId % Limits.ViewIdBlock == 0 ? $"view id {viewId} is outside player {c.Actor}'s block"
@@ -28,6 +26,14 @@ public sealed partial class RoomServerCore
         if (problem is not null)
         {
             RefuseInstantiate(c, viewId, RefusalCause.ViewIdInvalid, problem);
+            return;
+        }
+        problem = _bounds.CheckPosition(position) ?? _bounds.CheckRotation(rotation)
+            ?? (dataProblem is null ? null : $"instantiation data {dataProblem}");
+        if (problem is not null)
+        {
+            // Never cached: a late joiner would receive it too.
+            RefuseInstantiate(c, viewId, RefusalCause.InvalidValue, $"'{template}': {problem}");
             return;
         }
         if (roomObject && room.MasterActor != c.Actor)
@@ -40,6 +46,8 @@ public sealed partial class RoomServerCore
             RefuseInstantiate(c, viewId, RefusalCause.TooLarge, $"room '{room.Name}' holds its limit of {_options.MaxObjectsPerRoom} objects");
             return;
         }
+        // The list was walked once to check it; the bytes it spans are kept as they came.
+        byte[] data = r.Span(dataStart, r.Position - dataStart).ToArray();
         var obj = new ServerObject
         {
             ViewId = viewId,
@@ -155,10 +163,15 @@ public sealed partial class RoomServerCore
         var target = (RpcTarget)targetByte;
         int targetActor = r.ReadVarInt();
         int argsStart = r.Position;
-        ValueCodec.ReadList(ref r);
+        string? problem = ValueCheck.List(ref r, _bounds);
         var args = r.Span(argsStart, r.Position - argsStart);
         if (FindObject(c, room, ClientOp.Rpc, viewId) is not { } obj)
             return;
+        if (problem is not null)
+        {
+            Refuse(c, ClientOp.Rpc, RefusalCause.InvalidValue, $"call '{method}': {problem}");
+            return;
+        }
         if (target is RpcTarget.All or RpcTarget.Others)
         {
             ServerMessages.Rpc(_out, c.Actor, viewId, method, args);
@@ -186,31 +199,53 @@ public sealed partial class RoomServerCore
         }
     }
 
-    private void OnStream(Connection c, Room room, ref PacketReader r)
+    private void OnStream(Connection c, Room room, ref PacketReader r, Delivery delivery)
     {
+        // Relays go out sequenced, one datagram each: a stream that came another way or would not fit one is
+        // refused before anything is relayed.
+        if (delivery != Delivery.Sequenced)
+        {
+            Offence(c, ClientOp.Stream, RefusalCause.NotAllowed, "streams travel on the sequenced channel, not the reliable one");
+            return;
+        }
+        int size = 1 + r.Remaining;
+        if (size > Limits.MaxStreamBytes)
+        {
+            Offence(c, ClientOp.Stream, RefusalCause.TooLarge, $"stream of {size} bytes is over the limit of {Limits.MaxStreamBytes} (one datagram)");
+            return;
+        }
         ushort sequence = r.ReadUShort();
         ServerMessages.BeginStream(_stream, c.Actor, sequence);
         int header = _stream.Length;
-        int refused = 0;
+        int notOwned = 0, invalid = 0;
+        string? problem = null;
         while (r.Remaining > 0)
         {
             int viewId = r.ReadVarInt();
-            var values = r.ReadBytes(Limits.MaxPacketBytes);
-            if (room.Objects.TryGetValue(viewId, out var obj) && room.Controls(c, obj))
+            var values = r.ReadBytes(Limits.MaxStreamBytes);
+            if (!room.Objects.TryGetValue(viewId, out var obj) || !room.Controls(c, obj))
             {
-                _stream.WriteVarInt(viewId);
-                _stream.WriteBytes(values);
+                notOwned++;
+                continue;
             }
-            else
+            if (ValueCheck.Values(values, _bounds) is { } found)
             {
-                refused++;
+                invalid++;
+                problem ??= $"view {viewId} {found}";
+                continue;
             }
+            _stream.WriteVarInt(viewId);
+            _stream.WriteBytes(values);
         }
-        if (refused > 0 && _now - c.LastStreamRefusal >= 1)
+        if ((notOwned > 0 || invalid > 0) && _now - c.LastStreamRefusal >= 1)
         {
-            // Hand-overs make a few late updates normal; one notice a second is enough.
+            // Hand-overs make a few late updates normal, and a value gone wrong comes back every beat:
+            // one notice a second is enough.
             c.LastStreamRefusal = _now;
-            Refuse(c, ClientOp.Stream, RefusalCause.NotOwner, $"{refused} streamed objects are not this player's");
+            if (invalid > 0)
+                Refuse(c, ClientOp.Stream, RefusalCause.InvalidValue, $"{invalid} streamed objects dropped, the first: {problem}");
+            else
+                Refuse(c, ClientOp.Stream, RefusalCause.NotOwner, $"{notOwned} streamed objects are not this player's");
         }
         if (_stream.Length == header)
             return;

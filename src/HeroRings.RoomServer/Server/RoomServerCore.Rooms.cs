@@ -156,10 +156,17 @@ public sealed partial class RoomServerCore
     {
         string key = r.ReadName();
         int start = r.Position;
+        var probe = r;
+        string? problem = ValueCheck.Value(ref probe, _bounds);
         var value = ValueCodec.Read(ref r);
         if (r.Position - start > Limits.MaxPropertyValueBytes)
         {
             Refuse(c, ClientOp.SetProperty, RefusalCause.TooLarge, $"property '{key}' is over {Limits.MaxPropertyValueBytes} bytes");
+            return;
+        }
+        if (problem is not null)
+        {
+            Refuse(c, ClientOp.SetProperty, RefusalCause.InvalidValue, $"property '{key}': {problem}");
             return;
         }
         if (!c.Properties.ContainsKey(key) && c.Properties.Count >= Limits.MaxPropertiesPerPlayer)
@@ -175,6 +182,13 @@ public sealed partial class RoomServerCore
     private void OnSetMaster(Connection c, Room room, ref PacketReader r)
     {
         int actor = r.ReadVarInt();
+        // The game asks on pause, on resume and when a character starts: a few a second at most.
+        if (!c.MasterRequests.Take(_now, _options.MasterRequestsPerSecond, _options.MasterRequestBurst))
+        {
+            Refuse(c, ClientOp.SetMaster, RefusalCause.RateLimited,
+                $"more than {_options.MasterRequestBurst} master-client requests at once or {_options.MasterRequestsPerSecond} per second");
+            return;
+        }
         if (room.Member(actor) is null)
         {
             Refuse(c, ClientOp.SetMaster, RefusalCause.UnknownPlayer, $"player {actor} is not in room '{room.Name}'");

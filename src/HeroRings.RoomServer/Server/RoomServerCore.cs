@@ -30,6 +30,7 @@ public sealed partial class RoomServerCore : ITransportListener
     private readonly IServerTransport _transport;
     private readonly RoomServerOptions _options;
     private readonly Action<string> _log;
+    private readonly ValueBounds _bounds;
     private readonly Dictionary<int, Connection> _connections = [];
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
     private readonly List<Room> _roomOrder = [];
@@ -47,6 +48,7 @@ public sealed partial class RoomServerCore : ITransportListener
         _options = options;
         _log = log;
         LimitedLog = new RateLimitedLog(log, options.LimitedLogLinesPerSecond, () => _now);
+        _bounds = new ValueBounds(options.MaxCoordinate, ValueBounds.DefaultRotationTolerance);
     }
 
     public ServerStats Stats { get; } = new();
@@ -99,7 +101,7 @@ public sealed partial class RoomServerCore : ITransportListener
             _transport.Disconnect(connection, _close.Written);
             return;
         }
-        _connections[connection] = new Connection(connection, _now, _options.MessageBurst);
+        _connections[connection] = new Connection(connection, _now);
     }
 
     void ITransportListener.OnDisconnected(int connection, TransportCloseReason reason, ReadOnlySpan<byte> closeData)
@@ -127,7 +129,7 @@ public sealed partial class RoomServerCore : ITransportListener
             return;
         if (!Batch.IsBatch(data))
         {
-            OnMessage(c, data);
+            OnMessage(c, data, delivery);
             return;
         }
         if (data.Length > Limits.MaxPacketBytes)
@@ -140,7 +142,7 @@ public sealed partial class RoomServerCore : ITransportListener
         try
         {
             while (!c.Closed && batch.TryNext(out var message))
-                OnMessage(c, message);
+                OnMessage(c, message, delivery);
         }
         catch (ProtocolException e)
         {
@@ -151,7 +153,7 @@ public sealed partial class RoomServerCore : ITransportListener
     /// <summary>The request type named in refusals of a whole batch.</summary>
     private const ClientOp BatchOp = (ClientOp)Batch.Marker;
 
-    private void OnMessage(Connection c, ReadOnlySpan<byte> data)
+    private void OnMessage(Connection c, ReadOnlySpan<byte> data, Delivery delivery)
     {
         Stats.MessagesIn++;
         if (!TakeToken(c, data.Length > 0 ? (ClientOp)data[0] : ClientOp.Hello))
@@ -177,7 +179,7 @@ public sealed partial class RoomServerCore : ITransportListener
                     OnHello(c, ref r);
                 return;
             }
-            Dispatch(c, op, ref r);
+            Dispatch(c, op, ref r, delivery);
         }
         catch (ProtocolException e)
         {
@@ -193,14 +195,8 @@ public sealed partial class RoomServerCore : ITransportListener
 
     private bool TakeToken(Connection c, ClientOp op)
     {
-        double elapsed = _now - c.LastRefill;
-        c.LastRefill = _now;
-        c.Tokens = Math.Min(_options.MessageBurst, c.Tokens + elapsed * _options.MessagesPerSecond);
-        if (c.Tokens >= 1)
-        {
-            c.Tokens -= 1;
+        if (c.Messages.Take(_now, _options.MessagesPerSecond, _options.MessageBurst))
             return true;
-        }
         Stats.DroppedPackets++;
         c.RateDrops++;
         if (c.RateDrops == 1 || c.RateDrops % 100 == 0)
@@ -307,7 +303,7 @@ public sealed partial class RoomServerCore : ITransportListener
         SendTo(c, Delivery.Reliable);
     }
 
-    private void Dispatch(Connection c, ClientOp op, ref PacketReader r)
+    private void Dispatch(Connection c, ClientOp op, ref PacketReader r, Delivery delivery)
     {
         switch (op)
         {
@@ -339,7 +335,7 @@ public sealed partial class RoomServerCore : ITransportListener
             case ClientOp.DestroyAll: OnDestroyAll(c, room); return;
             case ClientOp.TransferOwnership: OnTransfer(c, room, ref r); return;
             case ClientOp.Rpc: OnRpc(c, room, ref r); return;
-            case ClientOp.Stream: OnStream(c, room, ref r); return;
+            case ClientOp.Stream: OnStream(c, room, ref r, delivery); return;
             case ClientOp.LoadScene: OnLoadScene(c, room, ref r); return;
         }
     }

@@ -1,4 +1,5 @@
 using HeroRings.Network.Transport;
+using HeroRings.Network.Protocol;
 
 namespace HeroRings.RoomServer.Server;
 
@@ -35,6 +36,11 @@ public sealed class RoomServerOptions
     public int RegionRoomLimit { get; init; } = 8;
     /// <summary>Refusal log lines per connection per second; the rest are counted.</summary>
     public int RefusalLogLinesPerSecond { get; init; } = 5;
+    /// <summary>Largest coordinate accepted in positions and vectors; nothing in the game goes near it.</summary>
+    public float MaxCoordinate { get; init; } = ValueBounds.DefaultMaxCoordinate;
+    /// <summary>Master-client requests per second per member, and the burst on top.</summary>
+    public double MasterRequestsPerSecond { get; init; } = 1;
+    public double MasterRequestBurst { get; init; } = 3;
     /// <summary>Lines a second, over all connections, for server faults and the transport's own lines; the rest are counted.</summary>
     public int LimitedLogLinesPerSecond { get; init; } = 20;
 

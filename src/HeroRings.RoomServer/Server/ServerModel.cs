@@ -4,7 +4,7 @@ using HeroRings.Network.Protocol;
 namespace HeroRings.RoomServer.Server;
 
 /// <summary>One transport connection and, once it has joined, its place in a room.</summary>
-internal sealed class Connection(int id, double openedAt, double burst)
+internal sealed class Connection(int id, double openedAt)
 {
     public int Id { get; } = id;
     public double OpenedAt { get; } = openedAt;
@@ -16,8 +16,9 @@ internal sealed class Connection(int id, double openedAt, double burst)
     public Dictionary<string, object?> Properties { get; } = [];
     public int Offences { get; set; }
     public int RateDrops { get; set; }
-    public double Tokens { get; set; } = burst;
-    public double LastRefill { get; set; } = openedAt;
+    /// <summary>Every message takes a token; master-client requests take one more from their own bucket.</summary>
+    public RateBucket Messages { get; } = new();
+    public RateBucket MasterRequests { get; } = new();
     /// <summary>When the last request was taken (or the room left): a connection outside a room idles from here.</summary>
     public double LastRequestAt { get; set; } = openedAt;
     public double LogWindowStart { get; set; }
@@ -30,6 +31,23 @@ internal sealed class Connection(int id, double openedAt, double burst)
     public ClientOp SeatRequest { get; set; }
 
     public override string ToString() => Room is null ? $"connection {Id}" : $"#{Actor} '{Nickname}' (connection {Id})";
+}
+
+/// <summary>A token bucket: a sustained rate with a burst on top. It starts full.</summary>
+internal sealed class RateBucket
+{
+    private double _tokens = double.PositiveInfinity;
+    private double _lastRefill;
+
+    public bool Take(double now, double perSecond, double burst)
+    {
+        _tokens = Math.Min(burst, _tokens + (now - _lastRefill) * perSecond);
+        _lastRefill = now;
+        if (_tokens < 1)
+            return false;
+        _tokens -= 1;
+        return true;
+    }
 }
 
 /// <summary>A networked object as the server keeps it; the data stays encoded for replay to late joiners.</summary>

@@ -4,14 +4,19 @@ using HeroRings.Network.Transport;
 namespace HeroRings.RoomServer.Tests.Support;
 
 /// <summary>A client that speaks raw bytes, for packets no well-behaved client would send.</summary>
-public sealed class RawPeer : ITransportListener
+public sealed class RawPeer : ITransportListener, IDisposable
 {
-    private readonly InMemoryClientTransport _transport;
+    private readonly IClientTransport _transport;
 
-    public RawPeer(Cluster cluster)
+    public RawPeer(Cluster cluster) : this(cluster.Network.CreateClient(), cluster.Port)
     {
-        _transport = cluster.Network.CreateClient();
-        _transport.Connect("127.0.0.1", cluster.Port);
+    }
+
+    /// <summary>Over any transport, UDP included.</summary>
+    public RawPeer(IClientTransport transport, int port)
+    {
+        _transport = transport;
+        _transport.Connect("127.0.0.1", port);
     }
 
     public List<byte[]> Received { get; } = [];
@@ -28,8 +33,20 @@ public sealed class RawPeer : ITransportListener
 
     public void Poll() => _transport.Poll(this);
 
+    public void Dispose() => _transport.Dispose();
+
     public void OnConnected(int connection) => Connected = true;
-    public void OnData(int connection, ReadOnlySpan<byte> data, Delivery delivery) => Received.Add(data.ToArray());
+    public void OnData(int connection, ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (!Batch.IsBatch(data))
+        {
+            Received.Add(data.ToArray());
+            return;
+        }
+        var batch = new BatchReader(data);
+        while (batch.TryNext(out var message))
+            Received.Add(message.ToArray());
+    }
     public void OnDisconnected(int connection, TransportCloseReason reason, ReadOnlySpan<byte> closeData) => CloseData = closeData.ToArray();
 
     /// <summary>The causes of every refusal received so far.</summary>

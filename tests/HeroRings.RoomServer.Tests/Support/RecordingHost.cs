@@ -21,10 +21,15 @@ public sealed class RecordingHost : INetObjectHost
         return true;
     }
 
+    /// <summary>Bytes streamed after the value, to make an object's update large.</summary>
+    public Dictionary<int, int> StreamPadding { get; } = [];
+
     public void WriteStream(NetObject obj, ValueStreamWriter writer)
     {
         if (StreamSource.TryGetValue(obj.ViewId, out var next))
             writer.Write(next());
+        if (StreamPadding.TryGetValue(obj.ViewId, out int padding))
+            writer.WriteValue(new byte[padding]);
     }
 
     public void ReadStream(NetObject obj, ValueStreamReader reader, NetPlayer? sender) =>

@@ -35,7 +35,8 @@ public sealed partial class AI_Control
         player_box -= entry.box;
 
         // The service keeps each object's data, so every hero gets its own array.
-        var bought = Net.Instantiate(entry.objHero.NetworkPath, Vector3.Zero, Quaternion.Identity, 0, [Net.ViewId(GameObject)]);
+        // The opponent's heroes pass with it to the shooter's device.
+        var bought = Net.Instantiate(entry.objHero.NetworkPath, Vector3.Zero, Quaternion.Identity, 0, [Net.ViewId(GameObject)], handOver: true);
         if (bought == null)
         {
             // Nothing was bought, so nothing is spent.
