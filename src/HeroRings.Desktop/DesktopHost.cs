@@ -78,6 +78,7 @@ public sealed class DesktopHost
             _world.Platform.ViewCapture = null;
             audio.Dispose();
             renderer.Dispose();
+            WindowResources.Release();
             Raylib.CloseWindow();
         }
     }

@@ -114,7 +114,8 @@ public static class Launcher
     private static int RunHeadless(LaunchOptions options, GameSettings settings, AssetCatalog assets, IPlayerStore store, TextWriter sink, LogLevel level, Action<EngineLog> report, TextWriter stdout)
     {
         var errors = options.Autoplay ? new ErrorLineCounter(sink, "[game] ", ExplainedErrors(settings)) : null;
-        var host = new HeadlessHost(assets, new HeadlessOptions
+        // The world goes before the store it writes to (the caller's using).
+        using var host = new HeadlessHost(assets, new HeadlessOptions
         {
             Name = "game",
             // Every run plays differently (guest names, wandering), as in a window.
@@ -170,7 +171,7 @@ public static class Launcher
     {
         var log = new EngineLog { MinimumLevel = level, Sink = sink };
         report(log);
-        var world = new World(new WorldOptions { Name = "game", Assets = assets, Store = store, Log = log });
+        using var world = new World(new WorldOptions { Name = "game", Assets = assets, Store = store, Log = log });
         using (world.Enter()) ApplySettings(world, settings, options.Profile);
         world.LoadSceneNow(options.Scene);
         using var signals = StopOnSignal(world);

@@ -65,5 +65,10 @@ internal sealed class WorldCluster : IDisposable
             if (!Client(h).InRoom) throw new InvalidOperationException($"{h.World.Name} is not in the room: {Client(h).State}");
     }
 
-    public void Dispose() => Rooms.Dispose();
+    /// <summary>Disposes the worlds (which closes their connections), then the servers.</summary>
+    public void Dispose()
+    {
+        foreach (var h in Hosts) h.Dispose();
+        Rooms.Dispose();
+    }
 }

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Diagnostics;
 using HeroRings.Cli;
 using System.Numerics;
+using HeroRings.Desktop;
 using HeroRings.Desktop.Platform;
 using HeroRings.Desktop.ThreeD;
 using HeroRings.Engine;
@@ -60,7 +61,7 @@ public sealed class RendererBench : IBench
         }
         finally
         {
-            Renderer3D.InstancedDrawer = new RaylibInstancedDrawer();
+            WindowResources.Release();
             Raylib.CloseWindow();
         }
         return 0;

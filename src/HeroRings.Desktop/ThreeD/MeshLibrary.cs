@@ -22,8 +22,24 @@ internal sealed class MeshLibrary
 
     private static MeshLibrary? _loaded;
 
-    /// <summary>Call only after the window is open, on its thread.</summary>
+    /// <summary>Call only after the window is open, on its thread; made on first use in each window.</summary>
     public static MeshLibrary Get() => _loaded ??= new MeshLibrary();
+
+    /// <summary>Frees the meshes and shaders of the window they were made in (see <see cref="WindowResources"/>).</summary>
+    public static void Unload()
+    {
+        var loaded = _loaded;
+        if (loaded == null) return;
+        _loaded = null;
+        for (int i = 0; i < loaded._single.Length; i++)
+        {
+            Raylib.UnloadMesh(loaded._single[i]);
+            Raylib.UnloadMesh(loaded._instanced[i]);
+        }
+        // A material frees its shader; the default texture of its maps stays with raylib.
+        Raylib.UnloadMaterial(loaded._singleMaterial);
+        Raylib.UnloadMaterial(loaded._instancedMaterial);
+    }
 
     private unsafe MeshLibrary()
     {

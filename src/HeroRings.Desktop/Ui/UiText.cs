@@ -9,7 +9,10 @@ public static unsafe class UiText
 {
     private static byte[] _buffer = new byte[256];
 
-    /// <summary>The font labels use; raylib's built-in one unless the host sets another.</summary>
+    /// <summary>
+    /// The font labels use; raylib's built-in one unless the host sets another. A font belongs to
+    /// the window it was loaded in: closing the window clears it (<see cref="WindowResources"/>).
+    /// </summary>
     public static Font? Font { get; set; }
 
     private static Font Current => Font ?? Raylib.GetFontDefault();

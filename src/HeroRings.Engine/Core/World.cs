@@ -25,6 +25,29 @@ public interface IFixedStepSystem
     void FixedStep(World world, float step);
 }
 
+/// <summary>
+/// Where a system runs among the others, in EarlyUpdate and in LateFrame alike: lower first;
+/// systems of one order run in the order they were added. The slots are far apart so a new
+/// system can go between two.
+/// </summary>
+public static class SystemOrder
+{
+    /// <summary>Incoming messages first, so everything after sees this frame's objects and values; sends last of the frame's work.</summary>
+    public const int Network = 100;
+
+    /// <summary>Platform services that hand results back (ads loading, leaderboard replies).</summary>
+    public const int Services = 200;
+
+    /// <summary>The pointer and keyboard into the UI, so a click is handled before the behaviours' Update.</summary>
+    public const int Ui = 300;
+
+    /// <summary>The frame's draw requests start empty.</summary>
+    public const int Drawing = 400;
+
+    /// <summary>The 3D physics, the one fixed-step system.</summary>
+    public const int Physics3D = 100;
+}
+
 public sealed class WorldOptions
 {
     public string Name { get; init; } = "world";
@@ -38,8 +61,11 @@ public sealed class WorldOptions
 /// One running game: its objects, clock, random, log, input, store, physics and timers. Several
 /// worlds can live in one process; the one being stepped is <see cref="Current"/>, and everything
 /// the game treats as static resolves through it.
+/// A world owns its systems: disposing it disposes those that are disposable (the network client,
+/// the 3D physics), the last in order first. It does not own its store: whoever opened the store
+/// closes it after the world.
 /// </summary>
-public sealed partial class World
+public sealed partial class World : IDisposable
 {
     [ThreadStatic] private static World? _current;
     private static int _staticSlots;
@@ -54,8 +80,10 @@ public sealed partial class World
     private readonly List<Behaviour> _pendingAwake = new(64);
     private readonly List<EngineObject> _destroyQueue = new(64);
     private readonly List<(EngineObject Obj, double Due)> _timedDestroys = new(64);
-    private readonly List<IWorldSystem> _systems = new(2);
+    private readonly List<IWorldSystem> _systems = new(4);
+    private readonly List<int> _systemOrders = new(4);
     private readonly List<IFixedStepSystem> _fixedSystems = new(1);
+    private readonly List<int> _fixedSystemOrders = new(1);
     private readonly Dictionary<Type, object> _services = new();
     // Live and not-yet-compacted objects by tag, each list in creation order, so finds by tag skip the rest.
     private readonly Dictionary<string, List<GameObject>> _byTag = new(StringComparer.Ordinal);
@@ -155,13 +183,68 @@ public sealed partial class World
 
     // ---- services and systems ----
 
-    public void AddSystem(IWorldSystem system) => _systems.Add(system);
+    /// <summary>Hooks a system into every frame at its place (<see cref="SystemOrder"/>).</summary>
+    public void AddSystem(IWorldSystem system, int order) => InsertInOrder(_systems, _systemOrders, system, order);
 
-    public void AddFixedStepSystem(IFixedStepSystem system) => _fixedSystems.Add(system);
+    public void AddFixedStepSystem(IFixedStepSystem system, int order) => InsertInOrder(_fixedSystems, _fixedSystemOrders, system, order);
+
+    /// <summary>Unhooks a system (one that is disposed before its world); false if it was not there.</summary>
+    public bool RemoveSystem(object system)
+    {
+        bool removed = false;
+        int i = _systems.FindIndex(s => ReferenceEquals(s, system));
+        if (i >= 0) { _systems.RemoveAt(i); _systemOrders.RemoveAt(i); removed = true; }
+        i = _fixedSystems.FindIndex(s => ReferenceEquals(s, system));
+        if (i >= 0) { _fixedSystems.RemoveAt(i); _fixedSystemOrders.RemoveAt(i); removed = true; }
+        return removed;
+    }
+
+    /// <summary>The systems in the order they run.</summary>
+    public IReadOnlyList<IWorldSystem> Systems => _systems;
+
+    private void InsertInOrder<T>(List<T> systems, List<int> orders, T system, int order) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (systems.Exists(s => ReferenceEquals(s, system)))
+            throw new InvalidOperationException($"{system.GetType().Name} is already a system of world \"{Name}\"");
+        int at = orders.FindLastIndex(o => o <= order) + 1;
+        systems.Insert(at, system);
+        orders.Insert(at, order);
+    }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Disposes the world's disposable systems, the last in order first; the world cannot step after it.</summary>
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        DrawHook = null;
+        var owned = new List<IDisposable>();
+        foreach (var s in _fixedSystems) if (s is IDisposable d && !owned.Contains(d)) owned.Add(d);
+        foreach (var s in _systems) if (s is IDisposable d && !owned.Contains(d)) owned.Add(d);
+        using var _ = Enter();
+        for (int i = owned.Count - 1; i >= 0; i--)
+        {
+            try { owned[i].Dispose(); }
+            catch (Exception ex) { Log.Error($"{owned[i].GetType().Name}: disposing it failed: {ex.GetType().Name}: {ex.Message}", ex); }
+        }
+        _systems.Clear();
+        _systemOrders.Clear();
+        _fixedSystems.Clear();
+        _fixedSystemOrders.Clear();
+    }
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
 
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Forgets the service of a type if it is this one (a service disposed before its world).</summary>
+    public void RemoveService<T>(T service) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service)) _services.Remove(typeof(T));
+    }
 
     /// <summary>The live components of a type that registers itself (renderers, cameras, UI), in creation order.</summary>
     public ComponentRegistry<T> Registry<T>() where T : Component
@@ -515,6 +598,8 @@ public sealed partial class World
         _timedDestroys.Add((obj, Time.TimeAsDouble + delay));
     }
 
+    private const int MaxRemovalRounds = 64;
+
     private void ProcessRemovals()
     {
         double now = Time.TimeAsDouble;
@@ -525,10 +610,17 @@ public sealed partial class World
             if (due <= now) { _timedDestroys.RemoveAt(i); Destroy(obj); }
         }
 
-        // Callbacks may destroy more; keep going until the queue is empty.
-        int guard = 0;
-        while (_destroyQueue.Count > 0 && guard++ < 64)
+        // Callbacks may destroy more; keep going until the queue is empty, but not for ever: a
+        // callback that makes and removes objects each round would hold the frame.
+        int rounds = 0;
+        while (_destroyQueue.Count > 0)
         {
+            if (rounds++ == MaxRemovalRounds)
+            {
+                Log.Error($"Destroy: removals still asked for after {MaxRemovalRounds} rounds at the end of the frame; " +
+                    $"{_destroyQueue.Count} wait for the next frame (an OnDestroy or OnDisable that keeps removing objects?)");
+                break;
+            }
             var batch = _batchLists.Count > 0 ? _batchLists.Pop() : new List<EngineObject>(64);
             batch.AddRange(_destroyQueue);
             _destroyQueue.Clear();

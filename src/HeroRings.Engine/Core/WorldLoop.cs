@@ -24,6 +24,7 @@ public sealed partial class World
     /// </summary>
     public void Step(float frameSeconds)
     {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         using var _ = Enter();
         Time.BeginFrame(frameSeconds);
         Input.BeginFrame();

@@ -36,7 +36,7 @@ public sealed class UnexpectedErrorException(string message, Exception? inner) :
 /// Runs a world without a window: fixed frame time, fixed seed, in-memory store by default.
 /// Tests build or load a scene, step frames, press keys, move the mouse and read objects and log lines.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IDisposable
 {
     private readonly List<LogLine> _unexpected = new();
     private readonly List<HostExpectation> _expected = new();
@@ -66,6 +66,13 @@ public sealed class HeadlessHost
 
     /// <summary>Whether an unexpected error line fails the step (see <see cref="HeadlessOptions.Strict"/>).</summary>
     public bool Strict { get; }
+
+    /// <summary>Disposes the world (and with it its systems: the network client, the 3D physics); the store stays the caller's.</summary>
+    public void Dispose()
+    {
+        World.Dispose();
+        Log.LineWritten -= Watch;
+    }
 
     public World World { get; }
     public float FrameTime { get; set; }

@@ -15,7 +15,7 @@ namespace HeroRings.Engine.Physics3D;
 /// physics body, rebuilt when its components change. It steps inside the world's 0.02 s fixed
 /// steps, after the 2D physics.
 /// </summary>
-public sealed class Physics3DWorld : IFixedStepSystem
+public sealed class Physics3DWorld : IFixedStepSystem, IDisposable
 {
     public const float StepSeconds = 0.02f;
 
@@ -41,7 +41,7 @@ public sealed class Physics3DWorld : IFixedStepSystem
         if (existing != null) return existing;
         var created = new Physics3DWorld(world);
         world.SetService(created);
-        world.AddFixedStepSystem(created);
+        world.AddFixedStepSystem(created, SystemOrder.Physics3D);
         return created;
     }
 
@@ -59,9 +59,21 @@ public sealed class Physics3DWorld : IFixedStepSystem
 
     void IFixedStepSystem.FixedStep(World world, float step) => StepOnce();
 
+    /// <summary>Frees the physics engine's unmanaged buffers; the world disposes it with itself.</summary>
+    public void Dispose()
+    {
+        if (_jitter.IsDisposed) return;
+        _world.RemoveSystem(this);
+        _world.RemoveService(this);
+        _byObject.Clear();
+        _entries.Clear();
+        _jitter.Dispose();
+    }
+
     /// <summary>One physics step: apply component and transform changes, solve, write placements back.</summary>
     public void StepOnce()
     {
+        ObjectDisposedException.ThrowIf(_jitter.IsDisposed, this);
         Flush();
         _jitter.Step(StepSeconds, false);
         StepCount++;
@@ -80,6 +92,7 @@ public sealed class Physics3DWorld : IFixedStepSystem
     /// <summary>The nearest live collider the ray meets within the distance, on a layer in the mask.</summary>
     public bool Raycast(Ray ray, out RaycastHit3D hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
     {
+        ObjectDisposedException.ThrowIf(_jitter.IsDisposed, this);
         hit = default;
         float dirLength = ray.Direction.Length();
         if (!(dirLength > 0f)) throw new ArgumentException($"ray direction {ray.Direction} has no length", nameof(ray));

@@ -31,7 +31,7 @@ public sealed class UiSystem : IWorldSystem
         if (system != null) return system;
         system = new UiSystem(world);
         world.SetService(system);
-        world.AddSystem(system);
+        world.AddSystem(system, SystemOrder.Ui);
         return system;
     }
 

@@ -26,7 +26,7 @@ public sealed class HouseAds : IAdsService, IWorldSystem
         settings.Validate();
         World = world;
         Settings = settings;
-        world.AddSystem(this);
+        world.AddSystem(this, SystemOrder.Services);
     }
 
     public World World { get; }

@@ -31,7 +31,7 @@ public sealed class LocalLeaderboard : ILeaderboardService, IWorldSystem
         _displayName = displayName ?? throw new ArgumentNullException(nameof(displayName));
         _clock = clock ?? TimeProvider.System;
         _file = new LeaderboardFile(settings.FilePath, world.Log, _clock);
-        world.AddSystem(this);
+        world.AddSystem(this, SystemOrder.Services);
     }
 
     public bool IsAuthenticated { get; private set; }

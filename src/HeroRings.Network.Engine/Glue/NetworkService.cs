@@ -11,11 +11,12 @@ namespace HeroRings.Network;
 /// networked objects, runs remote calls on their behaviours, asks observed components for streamed values,
 /// tells behaviours about service events and follows the room's scene loads.
 /// </summary>
-public sealed class NetworkService : IWorldSystem, INetObjectHost
+public sealed class NetworkService : IWorldSystem, INetObjectHost, IDisposable
 {
     private readonly World _world;
     private readonly NetworkStream _stream = new();
     private GameObject? _pendingLocal;
+    private bool _disposed;
 
     private NetworkService(World world, RoomClientOptions options)
     {
@@ -37,7 +38,7 @@ public sealed class NetworkService : IWorldSystem, INetObjectHost
             CurrentSceneName = world.SceneName,
         };
         Client.SceneLoadRequested += scene => _world.LoadScene(scene);
-        world.SceneLoaded += scene => Client.CurrentSceneName = scene;
+        world.SceneLoaded += FollowScene;
         Client.ConnectedToServer += () => Broadcast(static c => c.OnConnectedToServer());
         Client.JoinedLobby += () => Broadcast(static c => c.OnJoinedLobby());
         Client.JoinedRoom += () => Broadcast(static c => c.OnJoinedRoom());
@@ -58,7 +59,7 @@ public sealed class NetworkService : IWorldSystem, INetObjectHost
             return existing;
         var service = new NetworkService(world, options ?? new RoomClientOptions());
         world.SetService(service);
-        world.AddSystem(service);
+        world.AddSystem(service, SystemOrder.Network);
         using (world.Enter())
         {
             // The application's pause and resume reach the client through a behaviour that outlives scenes.
@@ -70,6 +71,22 @@ public sealed class NetworkService : IWorldSystem, INetObjectHost
     }
 
     public static NetworkService? Of(World world) => world.GetService<NetworkService>();
+
+    private void FollowScene(string scene) => Client.CurrentSceneName = scene;
+
+    /// <summary>
+    /// Closes the connection (the server sees the player leave) and unhooks from the world; the
+    /// world disposes its network service with itself. Behaviours hear nothing of it.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.RemoveSystem(this);
+        _world.RemoveService(this);
+        _world.SceneLoaded -= FollowScene;
+        Client.Disconnect();
+    }
 
     public RoomClient Client { get; }
 
@@ -247,6 +264,8 @@ public sealed class NetworkService : IWorldSystem, INetObjectHost
 
     private void Broadcast(Action<INetworkCallbacks> call)
     {
+        if (_disposed)
+            return;
         _listeners.Clear();
         foreach (var go in _world.Objects)
         {

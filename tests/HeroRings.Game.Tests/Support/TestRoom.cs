@@ -32,7 +32,8 @@ internal sealed class TestRoom : IWorldSystem
         // Offline the client never dials: its options only need a clock.
         _rooms = offline ? null : new RoomCluster();
         var service = NetworkService.Install(_world, _rooms?.ClientOptions() ?? new RoomClientOptions { Clock = Clock });
-        _world.AddSystem(this);
+        // Right after the world's own network service, which sends in its LateFrame.
+        _world.AddSystem(this, SystemOrder.Network);
         Client = service.Client;
         Client.NickName = nickName;
         Client.OfflineMode = offline;

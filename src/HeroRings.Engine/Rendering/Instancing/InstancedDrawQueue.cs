@@ -23,7 +23,7 @@ public sealed class InstancedDrawQueue : IWorldSystem
         if (existing != null) return existing;
         var created = new InstancedDrawQueue();
         world.SetService(created);
-        world.AddSystem(created);
+        world.AddSystem(created, SystemOrder.Drawing);
         return created;
     }
 
