@@ -15,7 +15,8 @@ public sealed class LiteNetLifecycleTests : IDisposable
     private readonly List<(LiteNetClientTransport Transport, Recorder Events)> _clients = [];
     private readonly HashSet<LiteNetClientTransport> _silent = [];
     private readonly Recorder _atServer = new();
-    private LiteNetServerTransport _server = null!;
+    private LiteNetServerTransport? _server;
+    private LiteNetServerTransport Server => _server ?? throw new InvalidOperationException("no server started");
     private int _port;
     private bool _serverSilent;
 
@@ -29,7 +30,7 @@ public sealed class LiteNetLifecycleTests : IDisposable
     {
         foreach (var c in _clients)
             c.Transport.Dispose();
-        _server.Dispose();
+        _server?.Dispose();
     }
 
     private Recorder Client(string from = "127.0.0.1", int disconnectTimeoutMs = 5000)
@@ -52,13 +53,13 @@ public sealed class LiteNetLifecycleTests : IDisposable
         _silent.Add(_clients[0].Transport);
         Until(() => _atServer.Closed.Count == 1, "the time-out to be reported");
         Assert.Equal((first, TransportCloseReason.Timeout), _atServer.Closed[0]);
-        Assert.Equal(0, _server.ConnectionCount);
+        Assert.Equal(0, Server.ConnectionCount);
 
         // LiteNetLib gives the freed peer id to the next peer; our number must differ.
         Client();
         Until(() => _atServer.Opened.Count == 2, "the second connection");
         Assert.NotEqual(first, _atServer.Opened[1]);
-        _server.Send(_atServer.Opened[1], [(byte)ServerOp.Rpc, 7], Delivery.Reliable);
+        Server.Send(_atServer.Opened[1], [(byte)ServerOp.Rpc, 7], Delivery.Reliable);
         Until(() => _clients[1].Events.Messages.Count == 1, "a message to the second client");
         Assert.Single(_atServer.Closed);
     }
@@ -92,7 +93,7 @@ public sealed class LiteNetLifecycleTests : IDisposable
         var newcomer = Client("127.0.0.2");
         Until(() => newcomer.Opened.Count + newcomer.Closed.Count > 0, "the newcomer to be answered");
         Assert.Single(newcomer.Opened);
-        Assert.Equal(5, _server.ConnectionCount);
+        Assert.Equal(5, Server.ConnectionCount);
 
         // A seat the address gives up is its own to take again.
         _clients[flood.FindIndex(c => c.Opened.Count == 1)].Transport.Disconnect();
@@ -101,6 +102,14 @@ public sealed class LiteNetLifecycleTests : IDisposable
         Until(() => again.Opened.Count + again.Closed.Count > 0, "the last client to be answered");
         Assert.Single(again.Opened);
     }
+
+    [Theory]
+    [InlineData("127.0.0.1", "127.0.0.1")]
+    [InlineData("::ffff:127.0.0.1", "127.0.0.1")]
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::")]
+    [InlineData("::1", "::")]
+    public void The_per_address_limit_counts_an_IPv4_address_or_an_IPv6_block_of_64(string address, string countedAs) =>
+        Assert.Equal(IPAddress.Parse(countedAs), LiteNetServerTransport.AddressKey(IPAddress.Parse(address)));
 
     [Theory]
     [InlineData(Limits.MaxPacketBytes, true)]
@@ -124,7 +133,7 @@ public sealed class LiteNetLifecycleTests : IDisposable
         Assert.Empty(_atServer.Messages);
         Assert.Equal([(_atServer.Opened[0], TransportCloseReason.Local)], _atServer.Closed);
         Assert.Equal([(byte)ServerOp.Closing, (byte)DisconnectCause.ProtocolViolation], events.CloseData[0][..2]);
-        Assert.Equal(0, _server.ConnectionCount);
+        Assert.Equal(0, Server.ConnectionCount);
     }
 
     private void Until(Func<bool> condition, string what)
@@ -136,8 +145,8 @@ public sealed class LiteNetLifecycleTests : IDisposable
                 throw new TimeoutException($"timed out waiting for {what}");
             if (!_serverSilent)
             {
-                _server.Flush();
-                _server.Poll(_atServer);
+                Server.Flush();
+                Server.Poll(_atServer);
             }
             foreach (var (transport, events) in _clients)
             {

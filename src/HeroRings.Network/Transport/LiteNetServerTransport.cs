@@ -62,7 +62,7 @@ public sealed class LiteNetServerTransport : IServerTransport
         };
         _events.ConnectionRequestEvent += request =>
         {
-            var address = request.RemoteEndPoint.Address;
+            var address = AddressKey(request.RemoteEndPoint.Address);
             if (_manager.ConnectedPeersCount >= _maxConnections)
                 request.Reject(_fullReply);
             else if (_perAddress.GetValueOrDefault(address) >= _maxPerAddress)
@@ -77,7 +77,7 @@ public sealed class LiteNetServerTransport : IServerTransport
             var box = new Outbox(peer, NextConnection());
             peer.Tag = box;
             _peers[box.Id] = box;
-            var address = peer.Address;
+            var address = box.Address;
             _perAddress[address] = _perAddress.GetValueOrDefault(address) + 1;
             _held.Connected(_listener, box.Id);
         };
@@ -114,6 +114,22 @@ public sealed class LiteNetServerTransport : IServerTransport
         var w = new PacketWriter();
         ServerMessages.Closing(w, cause, text);
         return w.Written.ToArray();
+    }
+
+    /// <summary>
+    /// What the per-address limit counts: an IPv4 address (also when it comes mapped into IPv6), or an IPv6 /64,
+    /// the block one household gets, so one cannot step around the limit by changing the low bits.
+    /// </summary>
+    public static IPAddress AddressKey(IPAddress address)
+    {
+        if (address.IsIPv4MappedToIPv6)
+            return address.MapToIPv4();
+        if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6)
+            return address;
+        Span<byte> bytes = stackalloc byte[16];
+        address.TryWriteBytes(bytes, out _);
+        bytes[8..].Clear();
+        return new IPAddress(bytes);
     }
 
     private int NextConnection()
@@ -341,10 +357,10 @@ public sealed class LiteNetServerTransport : IServerTransport
             return;
         foreach (var box in _peers.Values.ToArray())
         {
-            if (box.Closed || !offenders.Contains(new IPEndPoint(box.Address, box.Port)))
+            if (box.Closed || !offenders.Contains(box.EndPoint))
                 continue;
             string text = $"a message of over {_fragments.MaxMessageBytes} bytes";
-            Log?.Invoke($"Closing connection {box.Id} ({box.Address}): ProtocolViolation: {text}");
+            Log?.Invoke($"Closing connection {box.Id} ({box.EndPoint}): ProtocolViolation: {text}");
             _held.Disconnected(_listener, box.Id, TransportCloseReason.Local, default);
             Disconnect(box.Id, Refusal(DisconnectCause.ProtocolViolation, text));
         }
@@ -356,8 +372,9 @@ public sealed class LiteNetServerTransport : IServerTransport
         public NetPeer Peer { get; } = peer;
         public int Id { get; } = id;
         /// <summary>Kept apart from the peer: LiteNetLib may reuse the peer object once it is gone.</summary>
-        public IPAddress Address { get; } = peer.Address;
-        public int Port { get; } = peer.Port;
+        public IPEndPoint EndPoint { get; } = new(peer.Address, peer.Port);
+        /// <summary>What the per-address limit counts it under.</summary>
+        public IPAddress Address { get; } = AddressKey(peer.Address);
         // A batch must fit one datagram: sequenced packets are never split by LiteNetLib.
         public BatchWriter Reliable { get; } = new(peer.GetMaxSinglePacketSize(DeliveryMethod.ReliableOrdered));
         public BatchWriter Sequenced { get; } = new(peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced));
