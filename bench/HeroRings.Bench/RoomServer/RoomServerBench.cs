@@ -70,7 +70,9 @@ public sealed class RoomServerBench : IBench
     {
         int clients = rooms * 8;
         using var shards = new ServerShards(servers, clients + 16, () =>
-            new LiteNetServerTransport(maxConnections: clients + 16, disconnectTimeoutMs: 15000, housekeepingMs: serverUpdateMs, statistics: true)
+            new LiteNetServerTransport(maxConnections: clients + 16, disconnectTimeoutMs: 15000, housekeepingMs: serverUpdateMs, statistics: true,
+                // Every load client comes from one loopback address.
+                maxConnectionsPerAddress: clients + 16)
             {
                 MinSendIntervalMs = sendIntervalMs,
                 StreamHoldMs = streamHoldMs,
