@@ -1,4 +1,5 @@
 using HeroRings.Engine;
+using HeroRings.Engine.Timing;
 
 namespace HeroRings.Game.Ads;
 
@@ -15,8 +16,7 @@ public sealed class HouseAds : IAdsService, IWorldSystem
     public const int FullScreenSortOrder = 1001;
 
     private readonly List<AdLoad> _loads = new();
-    private List<Action> _calls = new();
-    private List<Action> _running = new();
+    private readonly NextFrameQueue _calls = new("Ads");
     private int _served;
 
     public HouseAds(World world, AdsSettings settings)
@@ -75,14 +75,11 @@ public sealed class HouseAds : IAdsService, IWorldSystem
         if (load.State == AdLoadState.Loading) load.State = AdLoadState.NotLoaded;
     }
 
-    internal void Post(Action call) => _calls.Add(call);
+    internal void Post(Action call) => _calls.Post(call);
 
     void IWorldSystem.EarlyUpdate(World world)
     {
-        // Calls posted while these run wait for the next frame.
-        (_running, _calls) = (_calls, _running);
-        foreach (var call in _running) Run(call, "a completion handler");
-        _running.Clear();
+        _calls.Drain(world.Log);
 
         double now = world.Time.TimeAsDouble;
         for (int i = 0; i < _loads.Count; i++)

@@ -1,4 +1,5 @@
 using HeroRings.Engine;
+using HeroRings.Engine.Timing;
 
 namespace HeroRings.Game.Leaderboard;
 
@@ -15,8 +16,7 @@ public sealed class LocalLeaderboard : ILeaderboardService, IWorldSystem
     private readonly LeaderboardFile _file;
     private readonly Func<string> _displayName;
     private readonly TimeProvider _clock;
-    private List<Action> _calls = new();
-    private List<Action> _running = new();
+    private readonly NextFrameQueue _calls = new("Leaderboard");
     private LeaderboardScreen? _screen;
 
     /// <param name="displayName">The local player's name as the board shows it, read at each report.</param>
@@ -126,19 +126,9 @@ public sealed class LocalLeaderboard : ILeaderboardService, IWorldSystem
         }
     }
 
-    private void Post(Action call) => _calls.Add(call);
+    private void Post(Action call) => _calls.Post(call);
 
-    void IWorldSystem.EarlyUpdate(World world)
-    {
-        // Handlers that post more wait for the next frame.
-        (_running, _calls) = (_calls, _running);
-        foreach (var call in _running)
-        {
-            try { call(); }
-            catch (Exception ex) { world.Log.Error($"Leaderboard: a completion handler failed: {ex.GetType().Name}: {ex.Message}", ex); }
-        }
-        _running.Clear();
-    }
+    void IWorldSystem.EarlyUpdate(World world) => _calls.Drain(world.Log);
 
     void IWorldSystem.LateFrame(World world) { }
 }
