@@ -1,7 +1,5 @@
 using System.Numerics;
 using HeroRings.Engine;
-using HeroRings.Engine.Logging;
-using HeroRings.Engine.Maths;
 using HeroRings.Engine.Physics2D;
 using HeroRings.Game.Match;
 using HeroRings.Game.Net;
@@ -118,25 +116,15 @@ public sealed class Hero_Control : Behaviour, INetworkInstantiated
         }
     }
 
-    private void SetLayer()
-    {
-        string layerName = !ai && Net.IsMine(GameObject) ? "HeroMe" : "Hero";
-        int layer = World.Physics2D.NameToLayer(layerName);
-        if (layer < 0) Log.Error($"Hero_Control: no physics layer named \"{layerName}\"");
-        else GameObject.Layer = layer;
-    }
+    private void SetLayer() => HeroGun.SetLayer(this, !ai && Net.IsMine(GameObject));
 
     protected override void Update()
     {
         bool ownerThere = Exists(player) && _owner != null;
         if (ownerThere)
         {
-            if (gun != null)
-            {
-                gun.Rotation = Mathx.Nlerp(gun.Rotation, Mathx.RotationZ(_owner!.angel_move), 7f * Time.DeltaTime);
-                if (!ai && Log.IsEnabled(LogLevel.Debug)) Log.Debug("AAAA:::" + gun.Rotation.ToString());
-            }
-            if (_canFire && _owner!.anim != null && _owner.anim.GetBool(Player_Control.AttackFlag) && Time.Time > time)
+            HeroGun.Turn(gun, _owner!, World, logged: !ai);
+            if (_canFire && HeroGun.OwnerAttacks(_owner!) && Time.Time > time)
                 Fire();
         }
         else if (!_removed && Net.IsMine(GameObject))
@@ -149,25 +137,7 @@ public sealed class Hero_Control : Behaviour, INetworkInstantiated
     private void Fire()
     {
         time = Time.Time + hero_delay + (ai ? Random.Range(0.1f, 0.5f) : Random.Range(0.01f, 0.05f));
-        if (int_mGun >= MakeGun.Count) int_mGun = 0;
-        var muzzle = MakeGun[int_mGun];
-        var rotation = gun!.Rotation;
-        var shotObject = Instantiate(objAmm, muzzle.Position, rotation);
-        if (shotObject != null)
-        {
-            var shot = shotObject.GetComponent<ScrAmm>();
-            var body = shotObject.GetComponent<Rigidbody2D>();
-            var right = shotObject.Transform.Right;
-            if (shot != null)
-            {
-                if (body != null) body.Velocity = new Vector2(right.X, right.Y) * shot.speed;
-                shot.player_ref = player;
-            }
-            else Log.Error($"Hero_Control: shot template \"{objAmm!.Name}\" of \"{Name}\" carries no shot behaviour");
-            Destroy(shotObject, 1f);
-        }
-        int_mGun++;
-        if (int_mGun >= MakeGun.Count) int_mGun = 0;
+        HeroGun.Fire(this, objAmm!, MakeGun, ref int_mGun, gun, player);
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using HeroRings.Engine;
-using HeroRings.Engine.Maths;
 using HeroRings.Engine.Physics2D;
 using HeroRings.Engine.Rendering;
 using HeroRings.Engine.Timing;
@@ -167,8 +166,7 @@ public sealed partial class Player_Control : Behaviour, IHeroOwner
 
     protected override void FixedUpdate()
     {
-        float a = MathF.Abs(Mathx.RemainderKeepingSign(angel_move, 360f));
-        flipX = a >= 90f && a <= 270f;
+        flipX = CharacterPose.FacesLeft(angel_move);
         if (_sprite != null && !_sprite.IsDestroyed) _sprite.FlipX = flipX;
         if (hero == null || hero.IsDestroyed) return;
 
@@ -191,16 +189,8 @@ public sealed partial class Player_Control : Behaviour, IHeroOwner
 
     protected override void LateUpdate()
     {
-        KeepUpright(hero);
-        KeepUpright(canvac);
-    }
-
-    // Only when turned: every write touches the whole subtree below.
-    private static void KeepUpright(GameObject? go)
-    {
-        if (go == null || go.IsDestroyed) return;
-        var t = go.Transform;
-        if (t.Rotation != Quaternion.Identity) t.Rotation = Quaternion.Identity;
+        CharacterPose.KeepUpright(hero);
+        CharacterPose.KeepUpright(canvac);
     }
 
     /// <summary>Every second: publish the score and regenerate (own copy), and hide the heroes of far characters.</summary>
@@ -211,9 +201,7 @@ public sealed partial class Player_Control : Behaviour, IHeroOwner
             _net.SetScoreProperty(player_score);
             if (player_hp < player_hpmax) player_hp += 5f;
         }
-        if (hero == null || hero.IsDestroyed || !Exists(cam)) return;
-        bool near = Mathx.Distance2D(Transform.Position, cam!.Transform.Position) <= 60f;
-        hero.SetActive(near);
+        CharacterPose.ShowHeroesNearCamera(hero, Transform, cam);
     }
 
     /// <summary>A kill made by this character's heroes.</summary>

@@ -1,8 +1,4 @@
-using System.Numerics;
 using HeroRings.Engine;
-using HeroRings.Engine.Logging;
-using HeroRings.Engine.Maths;
-using HeroRings.Engine.Physics2D;
 using HeroRings.Game.Match;
 using HeroRings.Game.Net;
 using HeroRings.Game.Rooms;
@@ -63,25 +59,15 @@ public sealed class Hero_ComPlayer : Behaviour
         time = Time.Time;
     }
 
-    private void SetLayer()
-    {
-        string layerName = !ai && MatchNet.Of(World).IsMine(GameObject) ? "HeroMe" : "Hero";
-        int layer = World.Physics2D.NameToLayer(layerName);
-        if (layer < 0) Log.Error($"Hero_ComPlayer: no physics layer named \"{layerName}\"");
-        else GameObject.Layer = layer;
-    }
+    private void SetLayer() => HeroGun.SetLayer(this, !ai && MatchNet.Of(World).IsMine(GameObject));
 
     protected override void Update()
     {
         if (ai) return;
         var owner = Owner();
         if (owner == null) return;
-        if (gun != null)
-        {
-            gun.Rotation = Mathx.Nlerp(gun.Rotation, Mathx.RotationZ(owner.angel_move), 7f * Time.DeltaTime);
-            if (Log.IsEnabled(LogLevel.Debug)) Log.Debug("AAAA:::" + gun.Rotation.ToString());
-        }
-        if (owner.anim != null && owner.anim.GetBool(Player_Control.AttackFlag) && Time.Time > time)
+        HeroGun.Turn(gun, owner, World, logged: true);
+        if (HeroGun.OwnerAttacks(owner) && Time.Time > time)
             Fire();
     }
 
@@ -113,24 +99,7 @@ public sealed class Hero_ComPlayer : Behaviour
             return;
         }
         time = Time.Time + hero_delay + Random.Range(0.01f, 0.05f);
-        if ((uint)int_mGun >= (uint)MakeGun.Count) int_mGun = 0;
-        var muzzle = MakeGun[int_mGun];
-        var rotation = gun?.Rotation ?? muzzle.Rotation;
-        var shotObject = Instantiate(objAmm, muzzle.Position, rotation);
-        if (shotObject != null)
-        {
-            var shot = shotObject.GetComponent<ScrAmm>();
-            if (shot != null)
-            {
-                var right = shotObject.Transform.Right;
-                if (shotObject.GetComponent<Rigidbody2D>() is { } body) body.Velocity = new Vector2(right.X, right.Y) * shot.speed;
-                shot.player_ref = player;
-            }
-            else Log.Error($"Hero_ComPlayer: shot template \"{objAmm.Name}\" of \"{Name}\" carries no shot behaviour");
-            Destroy(shotObject, 1f);
-        }
-        int_mGun++;
-        if (int_mGun >= MakeGun.Count) int_mGun = 0;
+        HeroGun.Fire(this, objAmm, MakeGun, ref int_mGun, gun, player);
     }
 
     /// <summary>Credits the owner for a crate: 30 boxes to a computer opponent, 10 to a player, 1 score either way.</summary>

@@ -152,8 +152,7 @@ public sealed partial class AI_Control : Behaviour, IHeroOwner, INetworkObservab
 
     protected override void FixedUpdate()
     {
-        float a = MathF.Abs(Mathx.RemainderKeepingSign(angel_move, 360f));
-        flipX = a >= 90f && a <= 270f;
+        flipX = CharacterPose.FacesLeft(angel_move);
         if (Exists(_sprite)) _sprite!.FlipX = flipX;
         if (!Exists(hero)) return;
 
@@ -170,24 +169,14 @@ public sealed partial class AI_Control : Behaviour, IHeroOwner, INetworkObservab
 
     protected override void LateUpdate()
     {
-        KeepUpright(canvac);
-        KeepUpright(hero);
-    }
-
-    // Only when turned: every write touches the whole subtree below.
-    private static void KeepUpright(GameObject? go)
-    {
-        if (!Exists(go)) return;
-        var t = go!.Transform;
-        if (t.Rotation != Quaternion.Identity) t.Rotation = Quaternion.Identity;
+        CharacterPose.KeepUpright(canvac);
+        CharacterPose.KeepUpright(hero);
     }
 
     /// <summary>Offline, every second: the heroes of opponents far from the camera are switched off.</summary>
     public void ShowHero()
     {
-        if (!Exists(hero) || !Exists(cam)) return;
-        bool near = Mathx.Distance2D(Transform.Position, cam!.Transform.Position) <= 60f;
-        if (hero!.ActiveSelf != near) hero.SetActive(near);
+        CharacterPose.ShowHeroesNearCamera(hero, Transform, cam);
     }
 
     /// <summary>A kill made by this opponent's shots, credited by the victim's owner.</summary>

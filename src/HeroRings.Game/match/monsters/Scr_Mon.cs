@@ -93,8 +93,7 @@ public sealed class Scr_Mon : Behaviour
         if (Mathx.Approximately(position, target)) ScheduleRespawn();
 
         float a = Mathx.Atan2Deg(target.Y - position.Y, target.X - position.X);
-        float r = MathF.Abs(Mathx.RemainderKeepingSign(a, 360f));
-        if (_facing != null) _facing.FlipX = r >= 90f && r <= 270f;
+        if (_facing != null) _facing.FlipX = CharacterPose.FacesLeft(a);
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)
