@@ -13,6 +13,7 @@ using HeroRings.Game.Leaderboard;
 using HeroRings.Game.Rooms.Start;
 using HeroRings.Network;
 using HeroRings.Network.Client;
+using HeroRings.Network.Transport;
 using HeroRings.Settings;
 
 namespace HeroRings;
@@ -88,6 +89,8 @@ public static class Launcher
             void Report(EngineLog log)
             {
                 foreach (var warning in storeWarnings) log.Warning($"player store: {warning}");
+                // The socket library writes a line per junk datagram: into the game's log, a few a second.
+                RateLimitedLog.RouteLiteNetLib(new RateLimitedLog(log.Warning, 5));
             }
             return options.Headless
                 ? RunHeadless(options, settings, assets, store, sink, level, Report, stdout)

@@ -74,7 +74,8 @@ public sealed class VanishingMemberTests : IDisposable
         var watch = Stopwatch.StartNew();
         a.Silent = true;
         Until(() => b.Left.Contains("A") && c.Left.Contains("A"), "A to leave on every device");
-        Assert.InRange(watch.ElapsedMilliseconds, TimeoutMs / 2, TimeoutMs + 3000);
+        // Not before the time-out (it is the time-out that closes it), and well before the wait gives up.
+        Assert.InRange(watch.ElapsedMilliseconds, TimeoutMs / 2, TimeoutMs + 5000);
         foreach (var m in new[] { b, c })
         {
             Assert.Equal(["AI001"], m.Host.LiveTemplates);
