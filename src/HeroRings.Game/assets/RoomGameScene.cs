@@ -8,6 +8,7 @@ using HeroRings.Game.Assets.Art;
 using HeroRings.Game.Heroes.Removal;
 using HeroRings.Game.Match;
 using HeroRings.Game.Match.Crates;
+using HeroRings.Game.Match.Feedback;
 using HeroRings.Game.Match.Look;
 using HeroRings.Game.Match.Monsters;
 using HeroRings.Game.Match.Setup;
@@ -73,7 +74,8 @@ internal static class RoomGameScene
         mapObject.AddComponent(new MatchBegin { map = map });
 
         var room = world.CreateObject("ConnectAndJoinRandom").AddComponent<ConnectAndJoinRandom>();
-        BuildExitButton(world, canvas, room);
+        var summary = FeedbackUi.Build(world, camObject, room);
+        BuildExitButton(world, canvas, summary);
 
         // The banner only where the world has an ads service; test worlds without one stay quiet.
         if (world.GetService<IAdsService>() != null)
@@ -100,7 +102,7 @@ internal static class RoomGameScene
         imageObject.AddComponent(new MiniMap { cam = cam, rawimage = image });
     }
 
-    private static void BuildExitButton(World world, GameObject canvas, ConnectAndJoinRandom room)
+    private static void BuildExitButton(World world, GameObject canvas, MatchSummary summary)
     {
         var buttonObject = world.CreateObject("BtnExit", canvas.Transform);
         var button = buttonObject.AddComponent(new Button
@@ -116,7 +118,8 @@ internal static class RoomGameScene
             Color = Color.White,
             Layout = RectLayout.At(Anchor.Center, Vector2.Zero, new Vector2(120f, 24f)),
         });
-        button.OnClick.AddListener(room.Btn_Exit);
+        // The exit runs the room connection's exit, then shows what it paid.
+        button.OnClick.AddListener(summary.Exit);
     }
 
     private static void BuildArena(World world, ArenaValues arena)

@@ -211,6 +211,7 @@ public sealed partial class Player_Control : Behaviour, IHeroOwner
         player_score += 10;
         player_box += 10;
         player_exp += 10f;
+        Feedback.MatchFeed.Of(World).RaiseOwnKill(GameObject);
     }
 
     protected override void OnTriggerEnter2D(Collider2D other)

@@ -15,6 +15,7 @@ public sealed class AutoplayDriver
     public const string StartScene = "room_start", LobbyScene = "room_name", MatchScene = "room_game";
     public const string OnlineButton = "Btn_Online", PlayButton = "Btn_Play", TestButton = "Test_GameALl", ExitButton = "BtnExit";
     public const string CloseAdButton = "BtnCloseAd";
+    public const string SummaryButton = HeroRings.Game.Match.Feedback.MatchSummary.ContinueButton;
 
     // A player looks at a screen for a moment before pressing anything, and retries a press that led nowhere.
     private const double LookSeconds = 0.5, RetrySeconds = 3;
@@ -60,7 +61,13 @@ public sealed class AutoplayDriver
     {
         _pointer.BeginFrame();
         if (_world.SceneName != _scene) EnterScene(_world.SceneName);
-        // A full-screen ad covers everything until it is closed, in any scene.
+        // The match summary and then the full-screen ad cover everything until closed, in any scene.
+        if (!_pointer.Busy && _pointer.Reachable(SummaryButton) != null)
+        {
+            _pilot.ReleaseAll();
+            if (_pointer.Click(SummaryButton)) Log.Info("autoplay: closing the match summary");
+            return;
+        }
         if (!_pointer.Busy && _pointer.Reachable(CloseAdButton) != null)
         {
             _pilot.ReleaseAll();

@@ -1,5 +1,6 @@
 using HeroRings.Engine;
 using HeroRings.Engine.Rendering;
+using HeroRings.Game.Match.Feedback;
 
 namespace HeroRings.Game.Match.Look;
 
@@ -26,5 +27,6 @@ public sealed class ShotLook : Behaviour
         if (picture == null) return;
         picture.Sprite = LookArt.Shot(radius, colour);
         picture.Enabled = true;
+        if (FeedbackText.IsOwn(shot?.player_ref)) MatchFeed.Of(World).RaiseOwnShot(GameObject);
     }
 }

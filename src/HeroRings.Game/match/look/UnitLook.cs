@@ -2,6 +2,7 @@ using System.Numerics;
 using HeroRings.Engine;
 using HeroRings.Engine.Rendering;
 using HeroRings.Game.Assets;
+using HeroRings.Game.Match.Feedback;
 
 namespace HeroRings.Game.Match.Look;
 
@@ -24,6 +25,7 @@ public static class UnitLook
         if (mapLayer >= 0) dot.GameObject.Layer = mapLayer;
         var fill = AttachBar(go, bodyHeight * 0.5f + 0.12f, 1.8f, 0.2f, onlyWhenHurt: false);
         go.AddComponent(new OwnerMarker { ring = ring, mapDot = dot, fill = fill });
+        AttachWatch(go);
     }
 
     public static void AttachToHero(GameObject go, float radius)
@@ -31,6 +33,15 @@ public static class UnitLook
         var ring = Picture(go, "OwnerRing", LookArt.HeroRing, new Vector3(0f, -radius * 0.75f, 0f), RingOrder);
         var fill = AttachBar(go, radius + 0.25f, 1.2f, 0.13f, onlyWhenHurt: true);
         go.AddComponent(new OwnerMarker { ring = ring, fill = fill });
+        AttachWatch(go);
+    }
+
+    // The flash tints the body: the unit's first child's picture.
+    private static void AttachWatch(GameObject go)
+    {
+        var body = go.Transform.ChildCount > 0 ? go.Transform.GetChild(0).GetComponent<SpriteRenderer>() : null;
+        go.AddComponent(new HitFlash { body = body });
+        go.AddComponent(new HitWatch());
     }
 
     private static SpriteRenderer AttachBar(GameObject go, float y, float width, float height, bool onlyWhenHurt)

@@ -124,7 +124,8 @@ public sealed class ConnectAndJoinRandom : Behaviour, INetworkCallbacks
         return reward;
     }
 
-    private int Points()
+    /// <summary>The points the exit reward is worked out from: the hero panel's score label.</summary>
+    internal int Points()
     {
         var label = UI_Hero.In?.txt_score;
         if (label == null)
