@@ -35,10 +35,11 @@ public class OpeningTests
         return (label.GameObject.ActiveInHierarchy, label.Text);
     }
 
-    /// <summary>Leaves the match by its exit button, as a player does, and closes the ad shown on the way.</summary>
+    /// <summary>Leaves the match by its exit button, as a player does, and closes the summary and the ad shown on the way.</summary>
     private static void BackToLobby(LobbyWorld f)
     {
         f.Click("BtnExit");
+        f.Click(HeroRings.Game.Match.Feedback.MatchSummary.ContinueButton);
         Assert.True(f.Host.StepUntil(() => f.InLobby, 400), "not back in the lobby");
         f.Host.Step();
         if (f.Host.FindUi<Button>("BtnCloseAd") != null) f.Click("BtnCloseAd");
