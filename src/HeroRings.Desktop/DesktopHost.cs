@@ -3,6 +3,7 @@ using HeroRings.Desktop.Audio;
 using HeroRings.Desktop.Input;
 using HeroRings.Desktop.Platform;
 using HeroRings.Desktop.Rendering;
+using HeroRings.Desktop.Ui;
 using HeroRings.Engine;
 using HeroRings.Engine.Input;
 using HeroRings.Engine.Platform;
@@ -124,6 +125,8 @@ public sealed class DesktopHost
                 shotThisFrame = true;
             }
             _world.Step((float)(now - last));
+            if (shotThisFrame && _options.UiLayoutPath is { } layoutPath && !UiLayoutReport.TryWrite(_world, layoutPath))
+                capture.CountFailure();
             last = now;
             FramesRun++;
             // The shot was read back while this frame was drawn.

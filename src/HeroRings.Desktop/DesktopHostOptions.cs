@@ -26,6 +26,9 @@ public sealed class DesktopHostOptions
     /// <summary>Close the window once the <see cref="ScreenshotPath"/> screenshot has been saved.</summary>
     public bool QuitAfterScreenshot { get; init; }
 
+    /// <summary>Where to write the UI's rectangles (<see cref="Ui.UiLayoutReport"/>) in the frame of that screenshot.</summary>
+    public string? UiLayoutPath { get; init; }
+
     /// <summary>Where F12 saves screenshots.</summary>
     public string ScreenshotFolder { get; init; } = Path.Combine(Path.GetTempPath(), "HeroRings-screenshots");
 

@@ -190,6 +190,7 @@ public static class Launcher
             ScreenshotAfterSeconds = options.ScreenshotAfterSeconds,
             // A screenshot run ends with the shot, unless a stop of its own or --keep-running is given.
             QuitAfterScreenshot = options.ScreenshotPath != null && !options.KeepRunning && options.QuitAfterSeconds == null && options.Frames == null,
+            UiLayoutPath = options.UiLayoutPath,
             ScreenshotFolder = ScreenshotFolder(),
             VerboseRaylib = options.Verbose,
         });

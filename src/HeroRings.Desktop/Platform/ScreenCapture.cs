@@ -22,6 +22,9 @@ public sealed class ScreenCapture(EngineLog log)
     /// <summary>How many captures failed to be written.</summary>
     public int Failures { get; private set; }
 
+    /// <summary>Something written with a capture failed (its own message is logged): the run fails too.</summary>
+    public void CountFailure() => Failures++;
+
     /// <param name="notify">Say on screen, for a moment, where it went (the player's F12).</param>
     public void Request(string path, bool notify = false)
     {

@@ -44,7 +44,7 @@ internal static class MatchHud
 
         var scan = Element(world, "BtnScan", canvasObject, new Button { Color = new Color(150, 40, 40, 230), Layout = RectLayout.At(Anchor.TopRight, new Vector2(-8, 8), new Vector2(120, 44)) });
         Text(world, "ScanCaption", scan, "SCAN (20)", Anchor.Center, Vector2.Zero, 120, 18, TextAlign.Center);
-        Text(world, "Version", canvasObject, data.Version, Anchor.TopRight, new Vector2(-8, 56), 200, 12, TextAlign.Right).Color = new Color(200, 200, 200, 160);
+        Text(world, "Version", canvasObject, data.Version, Anchor.TopRight, new Vector2(-8, 56), 120, 12, TextAlign.Right).Color = new Color(200, 200, 200, 160);
 
         Hints(world, canvasObject);
 

@@ -23,6 +23,8 @@ public static class CommandLineParser
         "save a PNG of the window to PATH ...");
     private static readonly Option<double?> AfterOption = CliOptions.Seconds("--after",
         "... once this many seconds have passed (default 0), then stop\n(unless --quit-after, --frames or --keep-running says otherwise)", allowZero: true);
+    private static readonly Option<string?> UiLayoutOption = CliOptions.Text("--ui-layout", "PATH", "a file path for the JSON",
+        "with --screenshot: also write where the UI was drawn (JSON)");
     private static readonly Option<bool> KeepRunningOption = CliOptions.Flag("--keep-running",
         "keep the window open after the --screenshot");
     private static readonly Option<string?> ProfileOption = CliOptions.Value<string?>("--profile", "NAME", "a profile name",
@@ -55,7 +57,7 @@ public static class CommandLineParser
             Exit codes: 0 done, 1 failed while running (no display, screenshot not saved, error
             lines in an autoplay run), 2 bad arguments or settings.
             """)
-        .Add(SceneOption).Add(HeadlessOption).Add(FramesOption).Add(QuitAfterOption).Add(ScreenshotOption).Add(AfterOption)
+        .Add(SceneOption).Add(HeadlessOption).Add(FramesOption).Add(QuitAfterOption).Add(ScreenshotOption).Add(AfterOption).Add(UiLayoutOption)
         .Add(KeepRunningOption).Add(ProfileOption).Add(SettingsOption).Add(TouchOption).Add(HiddenWindowOption).Add(VerboseOption)
         .Add(AutoplayOption).Add(AutoplayExitAfterOption).Add(AutoplayTestModeOption);
 
@@ -79,6 +81,7 @@ public static class CommandLineParser
             QuitAfterSeconds = r.GetValue(QuitAfterOption),
             ScreenshotPath = r.GetValue(ScreenshotOption),
             ScreenshotAfterSeconds = r.GetValue(AfterOption) ?? 0,
+            UiLayoutPath = r.GetValue(UiLayoutOption),
             KeepRunning = r.GetValue(KeepRunningOption),
             Profile = r.GetValue(ProfileOption) ?? SqlitePlayerStore.DefaultProfile,
             SettingsFile = r.GetValue(SettingsOption),
@@ -95,6 +98,8 @@ public static class CommandLineParser
 
     private static void CheckCombination(LaunchOptions o, bool sawAfter)
     {
+        if (o.UiLayoutPath != null && o.ScreenshotPath == null)
+            throw new CommandLineException("--ui-layout is written with the --screenshot, but no --screenshot PATH was given");
         if (sawAfter && o.ScreenshotPath == null)
             throw new CommandLineException("--after says when to take the --screenshot, but no --screenshot PATH was given");
         if (o.KeepRunning && o.ScreenshotPath == null)

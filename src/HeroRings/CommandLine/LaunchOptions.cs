@@ -11,6 +11,9 @@ public sealed record LaunchOptions
     public double? QuitAfterSeconds { get; init; }
     public string? ScreenshotPath { get; init; }
     public double ScreenshotAfterSeconds { get; init; }
+
+    /// <summary>A JSON file of the UI's rectangles, written in the frame of the screenshot.</summary>
+    public string? UiLayoutPath { get; init; }
     public string Profile { get; init; } = Engine.Storage.SqlitePlayerStore.DefaultProfile;
     public string? SettingsFile { get; init; }
     public bool Touch { get; init; }

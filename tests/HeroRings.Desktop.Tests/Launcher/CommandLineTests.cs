@@ -66,6 +66,8 @@ public sealed class CommandLineTests
     [InlineData("--after|1", "--after")]
     [InlineData("--screenshot|a.png|--after|-1", "--after")]
     [InlineData("--screenshot|a.png|--after|3|--quit-after|2", "--quit-after 2 ends the run before --after 3")]
+    [InlineData("--ui-layout|ui.json", "--ui-layout is written with the --screenshot, but no --screenshot PATH was given")]
+    [InlineData("--screenshot|a.png|--ui-layout|", "--ui-layout needs a file path")]
     [InlineData("--scene|", "--scene")]
     [InlineData("--profile|../evil", "--profile")]
     [InlineData("--profile|con", "--profile")]
