@@ -34,6 +34,19 @@ public sealed class CommandLineTests
         Assert.Equal(RoomServerCommandLine.DefaultStatusEverySeconds, defaults.StatusEverySeconds);
     }
 
+    [Fact]
+    public void Region_options_name_the_directory_and_where_clients_reach_this_server()
+    {
+        var (launch, code, _, err) = Run("--directory", "redis://:pw@cache:6380", "--region", "eu", "--public-address", "play.example.org",
+            "--server-id", "eu-1", "--capacity", "4000", "--any-interface");
+        Assert.Equal((0, ""), (code, err));
+        Assert.Equal(("redis://:pw@cache:6380", "eu", "play.example.org", "eu-1", 4000),
+            (launch!.Directory, launch.Region, launch.PublicAddress, launch.ServerId, launch.Capacity));
+        var alone = Run().Launch!;
+        Assert.Null(alone.Directory);
+        Assert.Equal(RoomServerCommandLine.DefaultRegion, alone.Region);
+    }
+
     [Theory]
     [InlineData("--help", "--game-version TEXT")]
     [InlineData("-h", "Exit codes:")]
@@ -64,6 +77,9 @@ public sealed class CommandLineTests
     [InlineData("--disconnect-timeout|0.1", "--disconnect-timeout: \"0.1\" is not between 0.5 and 600 seconds")]
     [InlineData("--disconnect-timeout|soon", "--disconnect-timeout: \"soon\" is not a number of seconds above 0")]
     [InlineData("--max-per-address|0", "--max-per-address: \"0\" is not a whole number of 1 or more")]
+    [InlineData("--directory|redis://", "--directory: 'redis://' is not a directory address")]
+    [InlineData("--directory|redis://h:1|--any-interface", "--public-address is needed with --directory and --any-interface")]
+    [InlineData("--list-rooms", "--list-rooms needs --directory")]
     public void A_bad_command_line_is_one_line_naming_the_option_and_exit_2(string args, string expected)
     {
         var (launch, code, stdout, stderr) = Run(args.Split('|'));
@@ -101,6 +117,17 @@ public sealed class CommandLineTests
         Assert.Contains("rooms 0, players 2", status.Next(80));
         stats.Refusals++;
         Assert.Contains("refusals 1", status.Next(85));
+    }
+
+    [Fact]
+    public void The_status_line_shows_the_regions_view_and_comes_when_it_changes()
+    {
+        (int, int, int)? view = null;
+        var status = new StatusLine(new ServerStats(), everySeconds: 60, () => view);
+        Assert.DoesNotContain("region", status.Next(1));
+        view = (2, 5, 33);
+        Assert.EndsWith("; region: servers 2, rooms 5, players 33", status.Next(2));
+        Assert.Null(status.Next(3));
     }
 }
 

@@ -15,6 +15,15 @@ public sealed record RoomServerLaunch
     public double DisconnectTimeoutSeconds { get; init; } = Defaults.DisconnectTimeoutSeconds;
     public double LobbyIdleTimeoutSeconds { get; init; } = Defaults.LobbyIdleTimeoutSeconds;
     public int MaxConnectionsPerAddress { get; init; } = Defaults.MaxConnectionsPerAddress;
+    /// <summary>The region's room directory; null for a server that keeps its rooms to itself.</summary>
+    public string? Directory { get; init; }
+    public string Region { get; init; } = RoomServerCommandLine.DefaultRegion;
+    /// <summary>Where the region's clients reach this server; needed with a directory.</summary>
+    public string? PublicAddress { get; init; }
+    public string? ServerId { get; init; }
+    public int Capacity { get; init; }
+    /// <summary>Print the region's servers and rooms as JSON lines and exit.</summary>
+    public bool ListRooms { get; init; }
 
     private static readonly RoomServerOptions Defaults = new();
 
@@ -33,6 +42,9 @@ public static class RoomServerCommandLine
 {
     public const string Name = "HeroRings.RoomServer";
     public const double DefaultStatusEverySeconds = 300;
+    public const string DefaultRegion = "default";
+    /// <summary>The directory may come from the environment, which keeps a password out of the process list.</summary>
+    public const string DirectoryVariable = "HERORINGS_ROOM_DIRECTORY";
 
     private static readonly System.CommandLine.Option<int?> PortOption = CliOptions.Port("--port",
         $"the UDP port to listen on (default: {RegionSettings.StandardPort}; 0 picks a free one)");
@@ -56,6 +68,19 @@ public static class RoomServerCommandLine
     private static readonly System.CommandLine.Option<long?> MaxPerAddressOption = CliOptions.WholeNumber("--max-per-address", "N",
         "a number of connections", $"connections one IP address may hold at once (default: {Defaults.MaxConnectionsPerAddress})");
 
+    private static readonly System.CommandLine.Option<string?> DirectoryOption = CliOptions.Text("--directory", "URL",
+        "a directory address", $"the region's room directory on Redis: redis://HOST:PORT, or a StackExchange.Redis\nconfiguration string (replicas, Sentinel, Cluster); also ${DirectoryVariable}.\nWithout it this server keeps its rooms to itself");
+    private static readonly System.CommandLine.Option<string?> RegionOption = CliOptions.Text("--region", "NAME",
+        "a region name", $"the region whose rooms this server shares (default: {DefaultRegion})");
+    private static readonly System.CommandLine.Option<string?> PublicAddressOption = CliOptions.Text("--public-address", "HOST",
+        "a host name or address", "where the region's clients reach this server; they are sent here for its rooms\n(default with --directory: 127.0.0.1, so on --any-interface it must be given)");
+    private static readonly System.CommandLine.Option<string?> ServerIdOption = CliOptions.Text("--server-id", "ID",
+        "an id", "this server's name in the directory (default: public address and port)");
+    private static readonly System.CommandLine.Option<long?> CapacityOption = CliOptions.WholeNumber("--capacity", "N",
+        "a number of seats", "seats this server takes before the region puts new rooms elsewhere (default: no limit)");
+    private static readonly System.CommandLine.Option<bool> ListRoomsOption = CliOptions.Flag("--list-rooms",
+        "print the region's servers and rooms from the directory as JSON lines, then exit");
+
     public static CliProgram Program { get; } = new CliProgram(Name, "Runs a room server: the rooms, seats and messages of online matches.",
             """
             Exit codes: 0 stopped (Ctrl-C or SIGTERM), 1 could not start (the port is in use),
@@ -67,7 +92,13 @@ public static class RoomServerCommandLine
         .Add(StatusEveryOption)
         .Add(DisconnectTimeoutOption)
         .Add(LobbyIdleTimeoutOption)
-        .Add(MaxPerAddressOption);
+        .Add(MaxPerAddressOption)
+        .Add(DirectoryOption)
+        .Add(RegionOption)
+        .Add(PublicAddressOption)
+        .Add(ServerIdOption)
+        .Add(CapacityOption)
+        .Add(ListRoomsOption);
 
     /// <summary>
     /// Reads the command line. Returns the launch, or null with <paramref name="exitCode"/> set when help,
@@ -83,8 +114,41 @@ public static class RoomServerCommandLine
         }
         exitCode = CliProgram.Ok;
         var r = parse.Result;
+        string? directory = r.GetValue(DirectoryOption) ?? NonEmpty(Environment.GetEnvironmentVariable(DirectoryVariable));
+        bool anyInterface = r.GetValue(AnyInterfaceOption);
+        string? publicAddress = r.GetValue(PublicAddressOption);
+        string? problem = null;
+        if (directory is not null)
+        {
+            try
+            {
+                Regions.DirectoryAddress.Parse(directory);
+            }
+            catch (FormatException e)
+            {
+                problem = $"--directory: {e.Message}";
+            }
+            if (anyInterface && publicAddress is null)
+                problem ??= "--public-address is needed with --directory and --any-interface: the region's clients are sent to it";
+        }
+        else if (r.GetValue(ListRoomsOption))
+        {
+            problem = $"--list-rooms needs --directory (or ${DirectoryVariable})";
+        }
+        if (problem is not null)
+        {
+            stderr.WriteLine($"{Name}: {problem}");
+            exitCode = 2;
+            return null;
+        }
         return new RoomServerLaunch
         {
+            Directory = directory,
+            Region = r.GetValue(RegionOption) ?? DefaultRegion,
+            PublicAddress = publicAddress,
+            ServerId = r.GetValue(ServerIdOption),
+            Capacity = (int)Math.Min(r.GetValue(CapacityOption) ?? 0, int.MaxValue),
+            ListRooms = r.GetValue(ListRoomsOption),
             Port = r.GetValue(PortOption) ?? RegionSettings.StandardPort,
             GameVersions = r.GetValue(GameVersionOption) ?? [],
             AnyInterface = r.GetValue(AnyInterfaceOption),
@@ -94,6 +158,8 @@ public static class RoomServerCommandLine
             MaxConnectionsPerAddress = (int)Math.Min(r.GetValue(MaxPerAddressOption) ?? Defaults.MaxConnectionsPerAddress, int.MaxValue),
         };
     }
+
+    private static string? NonEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 
     // "--version TEXT" once named an accepted game version; "--version" alone now prints the version.
     private static List<string> UpgradeOldVersionSpelling(IReadOnlyList<string> args, TextWriter stderr)
