@@ -30,6 +30,7 @@ public sealed class AutoplayDriver
     private bool _stuckWarned, _hadCharacter, _exitPressed;
     private string _lastButton = "";
     private Player_Control? _own;
+    private bool _sawSummon, _sawCrate, _sawKill, _sawLevel;
 
     public AutoplayDriver(World world, AutoplayOptions? options = null)
     {
@@ -132,8 +133,10 @@ public sealed class AutoplayDriver
             _hadCharacter = true;
             _matchSince = Now;
             MatchesPlayed++;
+            _sawSummon = _sawCrate = _sawKill = _sawLevel = false;
             Log.Info($"autoplay: character in the match (match {MatchesPlayed})");
         }
+        NoteFirsts(_own);
         if (_exitPressed) return;
         if (_options.ExitAfterSeconds is double after && Now - _matchSince >= after)
         {
@@ -142,6 +145,22 @@ public sealed class AutoplayDriver
             return;
         }
         _pilot.Drive(_own, mouseFree: !_pointer.Busy);
+    }
+
+    /// <summary>When a new player's milestones first happen in a match: a line each, in match seconds.</summary>
+    private void NoteFirsts(Player_Control own)
+    {
+        void First(ref bool seen, bool now, string what)
+        {
+            if (seen || !now) return;
+            seen = true;
+            Log.Info($"autoplay: match {MatchesPlayed}: first {what} at {Now - _matchSince:0.0} s");
+        }
+        First(ref _sawSummon, own.hero is { IsDestroyed: false } heroes && heroes.Transform.ChildCount > 0, "summon");
+        First(ref _sawCrate, own.CratesBroken > 0, "crate broken");
+        // Kills (of characters, heroes or monsters) are what bring experience.
+        First(ref _sawKill, own.player_exp > 0f || own.numLVUP > 0, "kill");
+        First(ref _sawLevel, own.numLVUP > 0, "level-up");
     }
 
     private void PressExit()
