@@ -73,8 +73,10 @@ public sealed class FaultInjectionTests
     public void Streamed_values_never_arrive_out_of_order_over_a_faulty_link()
     {
         using var rooms = new RoomCluster();
+        // Fixed seeds, one per link, so a failure shows again in the next run.
+        int links = 0;
         RoomClient Make(CounterHost host) =>
-            new(rooms.ClientOptions(() => new FaultInjectingTransport(rooms.Network.CreateClient(), Harsh with { Seed = host.GetHashCode() }, () => rooms.Now)))
+            new(rooms.ClientOptions(() => new FaultInjectingTransport(rooms.Network.CreateClient(), Harsh with { Seed = 1000 + ++links }, () => rooms.Now)))
             {
                 Host = host,
             };

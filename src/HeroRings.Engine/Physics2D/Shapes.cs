@@ -74,7 +74,11 @@ internal struct WorldShape
             float b = Vector2.Dot(m, dir);
             float c = Vector2.Dot(m, m) - Radius * Radius;
             if (c > 0f && b > 0f) return false;
-            float disc = b * b - c;
+            // The squared distance from the centre to the ray's line from the perpendicular itself:
+            // b * b - c loses every digit when the circle is far away for its size (a circle 2.5
+            // across 58,000 units off was missed by a ray aimed at its centre).
+            var perp = m - dir * b;
+            float disc = Radius * Radius - Vector2.Dot(perp, perp);
             if (disc < 0f) return false;
             float t = MathF.Max(-b - MathF.Sqrt(disc), 0f);
             // Far enough away the squares overflow and t is not a number: no hit.

@@ -40,7 +40,8 @@ internal sealed class AutoplayWorld
         Host = new TestWorld(Catalog.Value)
         {
             Name = name,
-            Seed = name.GetHashCode(StringComparison.Ordinal) & 0xffff,
+            // From the name's characters: string hash codes change from one process to the next.
+            Seed = name.Aggregate(17, (h, c) => unchecked(h * 31 + c)) & 0xffff,
             FrameTime = Frame,
             LogLevel = LogLevel.Info,
             Configure = world =>

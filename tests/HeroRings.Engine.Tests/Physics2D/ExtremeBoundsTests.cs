@@ -114,6 +114,24 @@ public class ExtremeBoundsTests
         });
     }
 
+    [Theory]
+    [InlineData(100f)]
+    [InlineData(58_000f)]
+    [InlineData(900_000f)]
+    public void A_ray_aimed_at_a_small_circle_far_away_hits_it_at_its_edge(float distance)
+    {
+        // Regression: the squared-distance form of the circle test lost every digit out there and missed.
+        var host = TestHosts.New(frame: 0.02f);
+        var at = Vector2.Normalize(new Vector2(0.6048161f, 0.7963652f)) * distance;
+        Make(host, "far", false, new Vector3(at, 0), []).Transform.LocalScale = new Vector3(5f);
+        host.Step();
+        var hits = new RaycastHit2D[2];
+        int n = host.World.Physics2D.Raycast(new Vector2(-19.6f, 3.2f), at - new Vector2(-19.6f, 3.2f), float.PositiveInfinity, hits);
+        Assert.Equal(1, n);
+        float expected = Vector2.Distance(new Vector2(-19.6f, 3.2f), at) - 2.5f;
+        Assert.InRange(hits[0].Distance, expected - 1e-6f * distance - 1e-3f, expected + 1e-6f * distance + 1e-3f);
+    }
+
     [Fact(Timeout = HangGuardMs)]
     public async Task A_collider_that_flies_to_infinity_and_back_is_filed_again()
     {
