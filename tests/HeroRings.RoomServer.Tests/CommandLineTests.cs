@@ -17,7 +17,7 @@ public sealed class CommandLineTests
     public void Options_are_read_in_both_spellings_and_game_versions_add_up()
     {
         var (launch, code, _, err) = Run("--port=5099", "--game-version", "1.0", "--game-version=1.1", "--any-interface", "--status-every", "60",
-            "--disconnect-timeout", "2.5", "--lobby-idle-timeout=30", "--max-per-address", "3");
+            "--disconnect-timeout", "2.5", "--lobby-idle-timeout=30", "--max-per-address", "3", "--max-coordinate", "2000");
         Assert.Equal(0, code);
         Assert.Equal("", err);
         Assert.Equal(5099, launch!.Port);
@@ -27,6 +27,7 @@ public sealed class CommandLineTests
         var options = launch.ToOptions();
         Assert.Equal((2.5, 30.0, 3), (options.DisconnectTimeoutSeconds, options.LobbyIdleTimeoutSeconds, options.MaxConnectionsPerAddress));
         Assert.Equal(["1.0", "1.1"], options.AcceptedGameVersions);
+        Assert.Equal(2000f, options.MaxCoordinate);
 
         var defaults = Run().Launch!;
         Assert.Equal(5055, defaults.Port);
@@ -80,6 +81,8 @@ public sealed class CommandLineTests
     [InlineData("--directory|redis://", "--directory: 'redis://' is not a directory address")]
     [InlineData("--directory|redis://h:1|--any-interface", "--public-address is needed with --directory and --any-interface")]
     [InlineData("--list-rooms", "--list-rooms needs --directory")]
+    [InlineData("--max-coordinate|100", "--max-coordinate: \"100\" is not between 1000 and 1e9 units")]
+    [InlineData("--max-coordinate|far", "--max-coordinate: \"far\" is not a number of units above 0")]
     public void A_bad_command_line_is_one_line_naming_the_option_and_exit_2(string args, string expected)
     {
         var (launch, code, stdout, stderr) = Run(args.Split('|'));

@@ -24,6 +24,7 @@ public sealed record RoomServerLaunch
     public int Capacity { get; init; }
     /// <summary>Print the region's servers and rooms as JSON lines and exit.</summary>
     public bool ListRooms { get; init; }
+    public float MaxCoordinate { get; init; } = Defaults.MaxCoordinate;
 
     private static readonly RoomServerOptions Defaults = new();
 
@@ -34,6 +35,7 @@ public sealed record RoomServerLaunch
         DisconnectTimeoutSeconds = DisconnectTimeoutSeconds,
         LobbyIdleTimeoutSeconds = LobbyIdleTimeoutSeconds,
         MaxConnectionsPerAddress = MaxConnectionsPerAddress,
+        MaxCoordinate = MaxCoordinate,
     };
 }
 
@@ -67,6 +69,14 @@ public static class RoomServerCommandLine
         $"close a connection outside a room after this long without a request (default: {Defaults.LobbyIdleTimeoutSeconds})");
     private static readonly System.CommandLine.Option<long?> MaxPerAddressOption = CliOptions.WholeNumber("--max-per-address", "N",
         "a number of connections", $"connections one IP address may hold at once (default: {Defaults.MaxConnectionsPerAddress})");
+    // Heroes are made at (500, 500) before they join their ring: a bound below that would refuse the game's own.
+    private static readonly System.CommandLine.Option<double?> MaxCoordinateOption = CliOptions.Value<double?>("--max-coordinate", "UNITS",
+        "a coordinate", $"refuse positions beyond this distance from the origin on any axis, 1000 to 1e9 (default: {Defaults.MaxCoordinate})",
+        (name, text) =>
+        {
+            double units = CliOptions.ParseNumber(name, text, allowZero: false, "units");
+            return units is >= 1000 and <= 1e9 ? units : throw new OptionValueException($"{name}: \"{text}\" is not between 1000 and 1e9 units");
+        });
 
     private static readonly System.CommandLine.Option<string?> DirectoryOption = CliOptions.Text("--directory", "URL",
         "a directory address", $"the region's room directory on Redis: redis://HOST:PORT, or a StackExchange.Redis\nconfiguration string (replicas, Sentinel, Cluster); also ${DirectoryVariable}.\nWithout it this server keeps its rooms to itself");
@@ -98,7 +108,8 @@ public static class RoomServerCommandLine
         .Add(PublicAddressOption)
         .Add(ServerIdOption)
         .Add(CapacityOption)
-        .Add(ListRoomsOption);
+        .Add(ListRoomsOption)
+        .Add(MaxCoordinateOption);
 
     /// <summary>
     /// Reads the command line. Returns the launch, or null with <paramref name="exitCode"/> set when help,
@@ -156,6 +167,7 @@ public static class RoomServerCommandLine
             DisconnectTimeoutSeconds = r.GetValue(DisconnectTimeoutOption) ?? Defaults.DisconnectTimeoutSeconds,
             LobbyIdleTimeoutSeconds = r.GetValue(LobbyIdleTimeoutOption) ?? Defaults.LobbyIdleTimeoutSeconds,
             MaxConnectionsPerAddress = (int)Math.Min(r.GetValue(MaxPerAddressOption) ?? Defaults.MaxConnectionsPerAddress, int.MaxValue),
+            MaxCoordinate = (float)(r.GetValue(MaxCoordinateOption) ?? Defaults.MaxCoordinate),
         };
     }
 
