@@ -38,12 +38,12 @@ public class MonsterDataTests
         Assert.Equal(data.Kinds.Sum(k => k.Count), placed.Count);
         foreach (var kind in data.Kinds)
             Assert.Equal(kind.Count, placed.Count(p => p.Name == MonsterAssets.Prefix + kind.Name));
-        var edges = data.EdgesFor(MonsterWorld.ArenaHalf);
+        float limit = data.PlacementLimit(MonsterWorld.ArenaHalf);
         foreach (var monster in placed)
         {
             var p = monster.Transform.Position;
-            Assert.InRange(MathF.Abs(p.X), 0f, edges.Limit);
-            Assert.InRange(MathF.Abs(p.Y), 0f, edges.Limit);
+            Assert.InRange(MathF.Abs(p.X), 0f, limit);
+            Assert.InRange(MathF.Abs(p.Y), 0f, limit);
             Assert.True(new Vector2(p.X, p.Y).Length() >= data.ClearRadius, $"{monster.Name} at {p} is too near the spawn point");
         }
     }
@@ -69,8 +69,8 @@ public class MonsterDataTests
     [InlineData("\"art\": \"slime\"", "\"art\": \"dragon\"", "kinds[0].art")]
     [InlineData("\"count\": 1", "\"count\": -1", "kinds[0].count")]
     [InlineData("\"size\": [1, 1]", "\"size\": [1, 0]", "kinds[0].size")]
-    [InlineData("\"depth\": 3", "\"depth\": 0", "respawn.depth")]
-    [InlineData("\"placement\": { \"clearRadius\": 12 },", "", "placement")]
+    [InlineData("\"margin\": 1", "\"margin\": -1", "placement.margin")]
+    [InlineData("\"placement\": { \"margin\": 1, \"clearRadius\": 12 },", "", "placement")]
     public void A_bad_value_names_the_file_and_the_field(string find, string replace, string field)
     {
         string json = MonsterWorld.ProbeData.Replace(find, replace);

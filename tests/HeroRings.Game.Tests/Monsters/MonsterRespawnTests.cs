@@ -11,13 +11,11 @@ public class MonsterRespawnTests
 {
     private static readonly Vector3 Far = new(20, 0, 0);
 
-    private static void AssertOnAnEdge(MonsterEdges edges, Vector3 p)
+    private static void AssertAtARespawnPlace(Vector3 p)
     {
-        float l = edges.Limit, i = edges.Inner;
         Assert.Equal(0f, p.Z);
-        Assert.InRange(p.X, -l, l);
-        Assert.InRange(p.Y, -l, l);
-        Assert.True(p.X >= i || p.X <= -i || p.Y >= i || p.Y <= -i, $"{p} is not in an edge band");
+        Assert.True(MonsterEdges.Places.Any(r => p.X >= r.XMin && p.X <= r.XMax && p.Y >= r.YMin && p.Y <= r.YMax),
+            $"{p} is in none of the respawn places");
     }
 
     [Fact]
@@ -37,7 +35,7 @@ public class MonsterRespawnTests
             Assert.True(m.Host.StepUntil(() => monster.IsShown, 60 * 9), "back within TimeSpaw + 3 s");
             Assert.Equal(100f + 20f * kill, monster.hpmax);
             Assert.Equal(monster.hpmax, monster.hp);
-            AssertOnAnEdge(monster.edges, monster.Transform.Position);
+            AssertAtARespawnPlace(monster.Transform.Position);
             // Bring it back where the shots land.
             m.Run(() => monster.Transform.Position = Vector3.Zero);
         }
@@ -62,42 +60,42 @@ public class MonsterRespawnTests
         Assert.InRange(m.World.Time.Time - killed, delay - 0.1f, delay + 0.1f);
     }
 
-    [Fact]
-    public void Respawns_land_in_the_edge_bands_of_the_arena_the_match_data_gives()
-    {
-        var edges = new MonsterWorld().Monster(Vector3.Zero).edges;
-        Assert.Equal(MonsterWorld.ArenaHalf, edges.Half);
-        Assert.InRange(edges.Inner, 0f, edges.Limit);
-        Assert.True(edges.Limit < edges.Half, "inside the walls");
-    }
-
-    // k picks the edge: 0-4 right, 5-6 bottom, 7-8 top, 9 left; then x and y at their bounds.
+    // k picks the row: 0-4 right, 5-6 bottom, 7-8 top, 9 left; then x and y, here at their bounds.
     [Theory]
-    [InlineData(0.0, 0.0, 0.0, "right")]
-    [InlineData(0.45, 1.0, 1.0, "right")]
-    [InlineData(0.5, 0.0, 1.0, "bottom")]
-    [InlineData(0.65, 1.0, 0.0, "bottom")]
-    [InlineData(0.72, 0.0, 0.0, "top")]
-    [InlineData(0.88, 1.0, 1.0, "top")]
-    [InlineData(0.92, 0.0, 0.0, "left")]
-    [InlineData(1.0, 1.0, 1.0, "left")]
-    public void Each_edge_band_takes_its_share_of_the_draws(double k, double x, double y, string edge)
+    [InlineData(0.0, 0.0, 0.0, 44f, 48f, -45f, 42f)]
+    [InlineData(0.45, 1.0, 1.0, 44f, 48f, -45f, 42f)]
+    [InlineData(0.5, 0.0, 1.0, -48f, 48f, -45f, -42f)]
+    [InlineData(0.65, 1.0, 0.0, -48f, 48f, -45f, -42f)]
+    [InlineData(0.72, 0.0, 0.0, -48f, 48f, 39f, 42f)]
+    [InlineData(0.88, 1.0, 1.0, -48f, 48f, 39f, 42f)]
+    [InlineData(0.92, 0.0, 0.0, -47f, -40f, -44f, 40f)]
+    [InlineData(1.0, 1.0, 1.0, -47f, -40f, -44f, 40f)]
+    public void Each_respawn_place_takes_its_share_of_the_draws_and_its_own_ranges(double k, double x, double y,
+        float xMin, float xMax, float yMin, float yMax)
     {
         var random = new GameRandom(1);
         random.Script(k, x, y);
-        var edges = new MonsterEdges(40f, 1f, 3f);
-        var p = edges.Pick(random);
+        var p = MonsterEdges.Pick(random);
 
-        var (xMin, xMax, yMin, yMax) = edge switch
-        {
-            "right" => (36f, 39f, -39f, 39f),
-            "bottom" => (-39f, 39f, -39f, -36f),
-            "top" => (-39f, 39f, 36f, 39f),
-            _ => (-39f, -36f, -39f, 39f),
-        };
         Assert.Equal(xMin + (xMax - xMin) * (float)x, p.X, 4);
         Assert.Equal(yMin + (yMax - yMin) * (float)y, p.Y, 4);
         Assert.Equal(0f, p.Z);
+    }
+
+    [Fact]
+    public void The_draws_share_out_over_the_places_5_2_2_1()
+    {
+        var random = new GameRandom(7);
+        var counts = new Dictionary<string, int>();
+        for (int i = 0; i < 10_000; i++)
+        {
+            var p = MonsterEdges.Pick(random);
+            var row = MonsterEdges.Places.First(r => p.X >= r.XMin && p.X <= r.XMax && p.Y >= r.YMin && p.Y <= r.YMax);
+            counts[row.Edge] = counts.GetValueOrDefault(row.Edge) + 1;
+        }
+        // Rows overlap (the right's corner lies in the bottom's range), so count by the first row that holds the point.
+        Assert.InRange(counts["right"], 4_500, 5_700);
+        Assert.InRange(counts.GetValueOrDefault("left"), 800, 1_200);
     }
 
     [Fact]

@@ -27,8 +27,7 @@ internal sealed class MonsterWorld
 
     public const string ProbeData = """
         {
-          "respawn": { "margin": 1, "depth": 3 },
-          "placement": { "clearRadius": 12 },
+          "placement": { "margin": 1, "clearRadius": 12 },
           "kinds": [
             { "name": "probe", "art": "slime", "hp": 100, "exp": 10, "TimeSpaw": 5, "step": 0.05, "growth": 20, "size": [1, 1], "count": 1 }
           ]

@@ -27,20 +27,19 @@ public static class MonsterAssets
 
     public static void Register(AssetCatalog catalog, MonsterData data, float arenaHalf)
     {
-        var edges = data.EdgesFor(arenaHalf);
         for (int i = 0; i < data.Kinds.Count; i++)
         {
             var kind = data.Kinds[i];
             if (!MonsterArt.Has(kind.Art))
                 throw new GameDataException(MonsterData.File, $"kinds[{i}].art", $"no monster art named \"{kind.Art}\"");
             var sprite = MonsterArt.Make(kind.Art, kind.Size);
-            catalog.AddTemplate(Prefix + kind.Name, go => BuildMonster(go, kind, sprite, edges));
+            catalog.AddTemplate(Prefix + kind.Name, go => BuildMonster(go, kind, sprite));
         }
         catalog.AddTemplate(DamageNumber, BuildDamageNumber);
     }
 
     /// <summary>The monster's object: the root holds the box collider and the behaviour, its first child the mirrored picture.</summary>
-    private static void BuildMonster(GameObject go, MonsterKind kind, Sprite sprite, MonsterEdges edges)
+    private static void BuildMonster(GameObject go, MonsterKind kind, Sprite sprite)
     {
         var world = go.World;
         var body = world.CreateObject("Body", go.Transform);
@@ -53,7 +52,6 @@ public static class MonsterAssets
             TimeSpaw = kind.TimeSpaw,
             move_step = kind.Step,
             hp_grow = kind.Growth,
-            edges = edges,
             // A missing pickup or number template is the engine's error line; the monster still works.
             effGold = world.LoadResource<Template>(GoldPickup),
             effGem = world.LoadResource<Template>(GemPickup),
@@ -76,13 +74,13 @@ public static class MonsterAssets
 
     public static IReadOnlyList<Scr_Mon> Place(World world, MonsterData data, float arenaHalf)
     {
-        var edges = data.EdgesFor(arenaHalf);
+        float limit = data.PlacementLimit(arenaHalf);
         var placed = new List<Scr_Mon>();
         foreach (var kind in data.Kinds)
         {
             for (int n = 0; n < kind.Count; n++)
             {
-                var go = world.Instantiate(Prefix + kind.Name, Scatter(world, edges, data.ClearRadius), Quaternion.Identity);
+                var go = world.Instantiate(Prefix + kind.Name, Scatter(world, limit, data.ClearRadius), Quaternion.Identity);
                 var monster = go?.GetComponent<Scr_Mon>();
                 if (monster != null) placed.Add(monster);
             }
@@ -90,15 +88,14 @@ public static class MonsterAssets
         return placed;
     }
 
-    /// <summary>A point inside the bands' limit and outside the clear circle round the spawn point; an edge spot if none turns up.</summary>
-    private static Vector3 Scatter(World world, MonsterEdges edges, float clearRadius)
+    /// <summary>A point inside the limit and outside the clear circle round the spawn point; a respawn place if none turns up.</summary>
+    private static Vector3 Scatter(World world, float l, float clearRadius)
     {
-        float l = edges.Limit;
         for (int i = 0; i < ScatterTries; i++)
         {
             var p = new Vector3(world.Random.Range(-l, l), world.Random.Range(-l, l), 0f);
             if (p.X * p.X + p.Y * p.Y >= clearRadius * clearRadius) return p;
         }
-        return edges.Pick(world.Random);
+        return MonsterEdges.Pick(world.Random);
     }
 }

@@ -15,11 +15,10 @@ public sealed record MonsterKind(
     Vector2 Size,
     int Count);
 
-/// <summary>The monster values of monsters.json: the kinds, the respawn bands and the placement at match start.</summary>
+/// <summary>The monster values of monsters.json: the kinds and the placement at match start.</summary>
 public sealed record MonsterData(
     IReadOnlyList<MonsterKind> Kinds,
-    float EdgeMargin,
-    float EdgeDepth,
+    float PlacementMargin,
     float ClearRadius)
 {
     public const string File = "monsters.json";
@@ -29,17 +28,16 @@ public sealed record MonsterData(
     /// <summary>The shipped file, read once per process.</summary>
     public static MonsterData Load() => Shipped.Value;
 
-    /// <summary>The respawn bands of these values on a square map of the given half-size.</summary>
-    public MonsterEdges EdgesFor(float half) => new(half, EdgeMargin, EdgeDepth);
+    /// <summary>How far from the centre, on both axes, match start places monsters on a square map of the given half-size.</summary>
+    public float PlacementLimit(float half) => half - PlacementMargin;
 
     /// <summary>Reads the file; throws <see cref="GameDataException"/> naming the field of the first problem.</summary>
     public static MonsterData Parse(string json, ISet<string>? knownArt = null)
     {
         var root = DataReader.Parse(File, json);
-        var edge = root.Field("respawn");
-        float margin = edge.Field("margin").Float(0f, 100f);
-        float depth = edge.Field("depth").Float(0.1f, 100f);
-        float clear = root.Field("placement").Field("clearRadius").Float(0f, 1000f);
+        var placement = root.Field("placement");
+        float margin = placement.Field("margin").Float(0f, 100f);
+        float clear = placement.Field("clearRadius").Float(0f, 1000f);
 
         var kinds = new List<MonsterKind>();
         foreach (var k in root.Field("kinds").Items())
@@ -64,6 +62,6 @@ public sealed record MonsterData(
                 k.Field("count").Int(0, 500)));
         }
         if (kinds.Count == 0) throw root.Field("kinds").Fail("needs at least one monster kind");
-        return new MonsterData(kinds, margin, depth, clear);
+        return new MonsterData(kinds, margin, clear);
     }
 }

@@ -3,48 +3,40 @@ using HeroRings.Engine.Maths;
 
 namespace HeroRings.Game.Match.Monsters;
 
+/// <summary>One row of the places a monster comes back at: its share of ten draws and the x and y ranges.</summary>
+public readonly record struct RespawnPlace(string Edge, int Draws, float XMin, float XMax, float YMin, float YMax);
+
 /// <summary>
-/// The bands along the map's edge where a monster comes back: <see cref="Depth"/> units deep,
-/// ending <see cref="Margin"/> inside the square map of half-size <see cref="Half"/>. The right
-/// edge gets 5 respawns in 10, the bottom and top 2 each and the left 1.
+/// Where a killed monster comes back: a whole number k in [0, 10) picks the row (right 5 in 10, bottom
+/// 2, top 2, left 1), then x and y are drawn as real numbers in that row's ranges. The places are
+/// fixed in map units, independent of the arena's size.
 /// </summary>
-public readonly record struct MonsterEdges(float Half, float Margin, float Depth)
+public static class MonsterEdges
 {
-    /// <summary>The shipped arena (half-size 40) with 3-unit bands ending 1 unit inside the walls.</summary>
-    public static readonly MonsterEdges Default = new(40f, 1f, 3f);
+    public static readonly IReadOnlyList<RespawnPlace> Places =
+    [
+        new("right", 5, 44f, 48f, -45f, 42f),
+        new("bottom", 2, -48f, 48f, -45f, -42f),
+        new("top", 2, -48f, 48f, 39f, 42f),
+        new("left", 1, -47f, -40f, -44f, 40f),
+    ];
 
-    /// <summary>The outer limit of every band, on both axes.</summary>
-    public float Limit => Half - Margin;
-
-    /// <summary>The inner limit of the bands.</summary>
-    public float Inner => Limit - Depth;
-
-    /// <summary>Draws the edge (a whole number in [0, 10)), then x, then y, each real in its band.</summary>
-    public Vector3 Pick(GameRandom random)
+    /// <summary>Draws the row, then x, then y.</summary>
+    public static Vector3 Pick(GameRandom random)
     {
         int k = random.Range(0, 10);
-        float l = Limit, i = Inner;
-        float x, y;
-        if (k <= 4)
+        var place = Places[^1];
+        foreach (var row in Places)
         {
-            x = random.Range(i, l);
-            y = random.Range(-l, l);
+            if (k < row.Draws)
+            {
+                place = row;
+                break;
+            }
+            k -= row.Draws;
         }
-        else if (k <= 6)
-        {
-            x = random.Range(-l, l);
-            y = random.Range(-l, -i);
-        }
-        else if (k <= 8)
-        {
-            x = random.Range(-l, l);
-            y = random.Range(i, l);
-        }
-        else
-        {
-            x = random.Range(-l, -i);
-            y = random.Range(-l, l);
-        }
+        float x = random.Range(place.XMin, place.XMax);
+        float y = random.Range(place.YMin, place.YMax);
         return new Vector3(x, y, 0f);
     }
 }

@@ -52,7 +52,6 @@ public sealed class Scr_Mon : Behaviour
     public float hp_grow = 20f;
 
     /// <summary>Where respawns land.</summary>
-    public MonsterEdges edges = MonsterEdges.Default;
 
     private SpriteRenderer? _sprite;
     private BoxCollider2D? _collider;
@@ -217,7 +216,7 @@ public sealed class Scr_Mon : Behaviour
     {
         hpmax += hp_grow;
         hp = hpmax;
-        Transform.Position = edges.Pick(Random);
+        Transform.Position = MonsterEdges.Pick(Random);
         SetShown(true);
     }
 
