@@ -25,12 +25,14 @@ public sealed class ClientWorld
     public static readonly string[] BadReplyErrors =
         ["Failed connection to Nimbo server", "Failed authorization from Nimbo server", "Failed to get Nimbo server info", "DecryptAES error: ", "Error encrypting RSA: "];
 
-    public ClientWorld(NimboSettings? settings, ICredentialStore? credentials = null)
+    /// <param name="addAssets">Templates and scenes a test needs besides the backend manager's scene.</param>
+    public ClientWorld(NimboSettings? settings, ICredentialStore? credentials = null, Action<AssetCatalog>? addAssets = null)
     {
         var assets = new AssetCatalog().AddResource(Scr_GameData.ResourceName, _ => new Scr_GameData
         {
             hero_data = Enumerable.Range(0, HeroCount).Select(_ => new herogame_data()).ToList(),
         });
+        addAssets?.Invoke(assets);
         assets.AddScene("lobby", world =>
         {
             world.CreateObject("Nimbo").AddComponent<NimboManager>();

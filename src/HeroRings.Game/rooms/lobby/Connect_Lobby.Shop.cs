@@ -84,7 +84,9 @@ public sealed partial class Connect_Lobby
         {
             Store.SetInt(key, 1);
             Store.SetInt(PlayerStoreKeys.Gold, gold - entry.gold);
-            if (NimboManager.isInitialized && NimboManager.localUser is { } user)
+            // Only a logged-in account is saved: a logged-out user would be posted as a new account
+            // with an empty name and password.
+            if (LoggedInUser() is { } user)
             {
                 user.appCustomData[key] = 1;
                 user.appCustomData[PlayerStoreKeys.Gold] = Store.GetInt(PlayerStoreKeys.Gold);
@@ -97,7 +99,7 @@ public sealed partial class Connect_Lobby
     /// <summary>Saves gold and the owned heroes from index 6 on to the logged-in account.</summary>
     public void save()
     {
-        if (!NimboManager.isInitialized || NimboManager.localUser is not { } user || user.state != UserState.Playing) return;
+        if (LoggedInUser() is not { } user) return;
         user.appCustomData[PlayerStoreKeys.Gold] = Store.GetInt(PlayerStoreKeys.Gold);
         int kinds = Scr_GameData.In?.hero_data.Count ?? 0;
         for (int i = FirstSavedHero; i < kinds; i++)
@@ -107,6 +109,9 @@ public sealed partial class Connect_Lobby
         }
         user.Update(SaveReply());
     }
+
+    private static User? LoggedInUser() =>
+        NimboManager.isInitialized && NimboManager.localUser is { state: UserState.Playing } user ? user : null;
 
     /// <summary>Logs the account save's outcome; the reply may come after the lobby has closed.</summary>
     private Action<bool, string> SaveReply()
