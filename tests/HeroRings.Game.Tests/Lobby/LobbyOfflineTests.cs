@@ -229,7 +229,7 @@ public class LobbyOfflineTests
         f.Host.Step();
         Assert.False(Live("UI_Login") || Live("NimboManager"));
 
-        // The login screen reaches the lobby by name at run time; a rename would break it silently.
+        // The login screen reaches the lobby through the hook it calls after a login.
         var hook = typeof(Nimbo.UI_Login).Assembly.GetType("Nimbo.GameHooks")!
             .GetMethod("CallLaodHero", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public)!;
         var before = f.Cards();

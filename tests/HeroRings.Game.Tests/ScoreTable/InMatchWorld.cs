@@ -80,12 +80,12 @@ internal sealed class InMatchWorld
     }
 }
 
-/// <summary>
-/// Stands in for the computer opponent behaviour: the table finds opponents by this type name and
-/// reads these two members.
-/// </summary>
-internal sealed class AI_Control : Behaviour
+/// <summary>Stands in for the computer opponent behaviour: the table ranks it by these two members.</summary>
+internal sealed class AI_Control : Behaviour, IRankedOpponent
 {
     public string player_name = "";
     public int player_score;
+
+    string IRankedOpponent.player_name => player_name;
+    int IRankedOpponent.player_score => player_score;
 }

@@ -1,17 +1,14 @@
-using System.Reflection;
 using HeroRings.Engine;
 
 namespace Nimbo;
 
 /// <summary>
-/// Calls the lobby's refresh by name at run time: the lobby (<c>Connect_Lobby</c>) builds on the
-/// backend manager, so the login screen does not name the lobby's type.
+/// Calls the lobby's refresh: the lobby (<c>Connect_Lobby</c>) builds on the backend manager, so the
+/// login screen knows it only as an <see cref="ILoginLobby"/>.
 /// </summary>
 internal static class GameHooks
 {
-    private const BindingFlags Members = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;
-
-    /// <summary>Calls <c>laodHero()</c> on the first live <c>Connect_Lobby</c>; false when there is none.</summary>
+    /// <summary>Calls <c>laodHero()</c> on the first live lobby; false when there is none.</summary>
     public static bool CallLaodHero(World world)
     {
         foreach (var obj in world.Objects)
@@ -22,10 +19,9 @@ internal static class GameHooks
             }
             foreach (var component in obj.Components)
             {
-                if (component is Behaviour { IsDestroyed: false } behaviour && behaviour.GetType().Name == "Connect_Lobby"
-                    && behaviour.GetType().GetMethod("laodHero", Members, Type.EmptyTypes) is { } method)
+                if (component is ILoginLobby lobby and Behaviour { IsDestroyed: false })
                 {
-                    method.Invoke(behaviour, null);
+                    lobby.laodHero();
                     return true;
                 }
             }

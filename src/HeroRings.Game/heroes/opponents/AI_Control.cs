@@ -6,6 +6,7 @@ using HeroRings.Engine.Rendering;
 using HeroRings.Engine.UI;
 using HeroRings.Game.Match;
 using HeroRings.Game.Net;
+using HeroRings.Game.Rooms.Score;
 using HeroRings.Network;
 
 namespace HeroRings.Game.Heroes.Opponents;
@@ -16,7 +17,7 @@ namespace HeroRings.Game.Heroes.Opponents;
 /// copy, lines up its heroes and takes hits. Health and score flow from the owner as streamed values;
 /// a hit seen by another device hands the opponent to the shooter's owner.
 /// </summary>
-public sealed partial class AI_Control : Behaviour, IHeroOwner, INetworkObservable
+public sealed partial class AI_Control : Behaviour, IHeroOwner, INetworkObservable, IRankedOpponent
 {
     public const string TemplateName = "AI001";
     public const int SlotCount = 50;
@@ -81,6 +82,8 @@ public sealed partial class AI_Control : Behaviour, IHeroOwner, INetworkObservab
     Animator? IHeroOwner.anim => anim;
     int IHeroOwner.player_box { get => player_box; set => player_box = value; }
     int IHeroOwner.player_score { get => player_score; set => player_score = value; }
+    string IRankedOpponent.player_name => player_name;
+    int IRankedOpponent.player_score => player_score;
 
     /// <summary>The ownership test, asked afresh each time since a hit may hand the opponent over.</summary>
     public bool IsMine => !_dead && Net.IsMine(GameObject);

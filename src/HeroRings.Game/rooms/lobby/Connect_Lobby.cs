@@ -13,7 +13,7 @@ namespace HeroRings.Game.Rooms.Lobby;
 /// The lobby "room_name": prepares the player store, connects to the chosen region, shows the
 /// connection state, the gold and the hero shop, changes region and name, and starts a match.
 /// </summary>
-public sealed partial class Connect_Lobby : Behaviour, INetworkCallbacks
+public sealed partial class Connect_Lobby : Behaviour, INetworkCallbacks, Nimbo.ILoginLobby
 {
     public const string MatchScene = "room_game";
     public const float BackgroundTimeoutSeconds = 200f;

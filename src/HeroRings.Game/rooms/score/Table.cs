@@ -40,7 +40,6 @@ public sealed class Table : Behaviour
     private readonly List<GameObject?> _owners = new(16);
     private int _own = -1;
     private readonly List<GameObject> _tagged = new(16);
-    private readonly HashSet<Type> _unreadable = new();
     private readonly WaitForSeconds _wait = new(RefreshSeconds);
     private bool _noService;
 
@@ -156,15 +155,10 @@ public sealed class Table : Behaviour
     {
         foreach (var go in _tagged)
         {
-            var opponent = OpponentScores.Find(go);
-            if (opponent == null) continue;
-            if (OpponentScores.TryRead(opponent, out var entry))
-            {
-                _entries.Add(entry);
-                _owners.Add(go);
-            }
-            else if (_unreadable.Add(opponent.GetType()))
-                Log.Error($"Table: {opponent.GetType().FullName} on \"{go.Name}\" has no string player_name and int player_score; it is left out");
+            var opponent = go.GetComponent<IRankedOpponent>();
+            if (opponent == null || opponent is Component { IsDestroyed: true }) continue;
+            _entries.Add(new Table_score(opponent.player_name ?? "", opponent.player_score));
+            _owners.Add(go);
         }
     }
 
