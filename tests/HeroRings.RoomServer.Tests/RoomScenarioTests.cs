@@ -234,6 +234,30 @@ public sealed class RoomScenarioTests : IDisposable
     }
 
     [Fact]
+    public void A_beat_streamed_in_several_packets_counts_once_towards_the_rooms_complete_beat()
+    {
+        var (a, b, c) = Three();
+        for (int i = 0; i < 60; i++)
+        {
+            var obj = a.Client.Instantiate("Hero/h", Vector3.Zero, Quaternion.Identity)!;
+            a.Host.StreamSource[obj.ViewId] = () => 2;
+            a.Host.StreamPadding[obj.ViewId] = 40;
+        }
+        var stats = _cluster.Server.Core.Stats;
+        _cluster.Pump(10, 0.05);
+        // A's three packets a beat are not three members: B and C have not streamed.
+        Assert.Equal(0, stats.StreamBeatsCompleted);
+
+        foreach (var p in new[] { b, c })
+        {
+            var own = p.Client.Instantiate("Player", Vector3.Zero, Quaternion.Identity)!;
+            p.Host.StreamSource[own.ViewId] = () => 1;
+        }
+        _cluster.Pump(10, 0.05);
+        Assert.InRange(stats.StreamBeatsCompleted, 5, 10);
+    }
+
+    [Fact]
     public void A_takeover_object_passes_to_the_named_player_while_a_fixed_one_is_refused()
     {
         var (a, b, c) = Three();

@@ -256,14 +256,14 @@ public sealed partial class RoomServerCore
             Stats.MessagesOut++;
             _transport.Send(m.Id, _stream.Written, Delivery.Sequenced);
         }
-        EndBeatWhenComplete(room);
+        EndBeatWhenComplete(room, c, sequence);
     }
 
     /// <summary>
     /// Members stream on one beat; once every member's update of this beat is in, nothing more is coming for a
     /// while, so what the transport holds back for the room goes out now instead of at the end of its wait.
     /// </summary>
-    private void EndBeatWhenComplete(Room room)
+    private void EndBeatWhenComplete(Room room, Connection c, ushort sequence)
     {
         // Half the usual stream interval: a member that stays silent must not merge two beats into one.
         if (_now - room.BeatStartedAt > 0.025)
@@ -271,6 +271,11 @@ public sealed partial class RoomServerCore
             room.BeatStartedAt = _now;
             room.BeatUpdates = 0;
         }
+        // A member with many objects streams a beat in several packets of one sequence number: one update.
+        if (c.LastBeatSequence == sequence && c.LastBeatStartedAt == room.BeatStartedAt)
+            return;
+        c.LastBeatSequence = sequence;
+        c.LastBeatStartedAt = room.BeatStartedAt;
         if (++room.BeatUpdates < room.Members.Count)
             return;
         room.BeatUpdates = 0;

@@ -25,6 +25,9 @@ internal sealed class Connection(int id, double openedAt)
     public int LogLinesInWindow { get; set; }
     public int SuppressedLogLines { get; set; }
     public double LastStreamRefusal { get; set; } = double.NegativeInfinity;
+    /// <summary>The stream beat this member's last relayed packet counted for.</summary>
+    public ushort LastBeatSequence { get; set; }
+    public double LastBeatStartedAt { get; set; } = double.NaN;
     public bool Closed { get; set; }
     /// <summary>A seat request is with the region's directory; its answer decides where the client goes.</summary>
     public bool AwaitingSeat { get; set; }
