@@ -31,6 +31,14 @@ public sealed class RoomServerBench : IBench
         $"how long stream relays may be held (default: {LiteNetServerTransport.DefaultStreamHoldMs})", allowZero: true);
     private static readonly Option<double?> HoldWhenBusyOption = CliOptions.Number("--server-hold-when-busy", "SHARE", "a share of the server thread",
         $"hold stream relays while the server thread is busier than this (default: {LiteNetServerTransport.DefaultHoldWhenBusy})", allowZero: true);
+    private static readonly Option<long?> EchoSecondsOption = CliOptions.WholeNumber("--echo-seconds", "S", "a number of seconds",
+        "after the load, a plain-socket echo of the same datagrams on one thread for this long, paced and then flat out (default: 5; 0 skips it)", minimum: 0);
+    private static readonly Option<bool> UpdateAllPeersOption = new("--server-update-all-peers")
+    {
+        Description = "update every LiteNetLib peer whenever something is sent, not only those sent to (as before; for comparing)",
+    };
+    private static readonly Option<long?> PingOption = CliOptions.WholeNumber("--server-ping-ms", "MS", "a number of milliseconds",
+        "how often the server pings each client itself (default: half the time-out, 7500 here)");
     // The bench starts itself again as the client processes: PORT,CLIENTS,CREATORS,SECONDS.
     private static readonly Option<long[]> WorkerOption = WorkerSpec();
 
@@ -42,7 +50,7 @@ public sealed class RoomServerBench : IBench
     }
 
     public IEnumerable<Option> Options =>
-        [RoomsOption, ServersOption, SecondsOption, PerProcessOption, HousekeepingOption, SendIntervalOption, StreamHoldOption, HoldWhenBusyOption, WorkerOption];
+        [RoomsOption, ServersOption, SecondsOption, PerProcessOption, HousekeepingOption, SendIntervalOption, StreamHoldOption, HoldWhenBusyOption, EchoSecondsOption, UpdateAllPeersOption, PingOption, WorkerOption];
 
     public int Run(ParseResult args)
     {
@@ -63,25 +71,42 @@ public sealed class RoomServerBench : IBench
         double sendIntervalMs = args.GetValue(SendIntervalOption) ?? 1;
         double streamHoldMs = args.GetValue(StreamHoldOption) ?? LiteNetServerTransport.DefaultStreamHoldMs;
         double holdWhenBusy = args.GetValue(HoldWhenBusyOption) ?? LiteNetServerTransport.DefaultHoldWhenBusy;
-        return Measure(rooms, servers, seconds, perProcess - perProcess % 8, serverUpdateMs, sendIntervalMs, streamHoldMs, holdWhenBusy);
+        int echoSeconds = (int)Math.Min(args.GetValue(EchoSecondsOption) ?? 5, 600);
+        var tuning = new ServerTuning(serverUpdateMs, sendIntervalMs, streamHoldMs, holdWhenBusy, !args.GetValue(UpdateAllPeersOption),
+            (int?)args.GetValue(PingOption));
+        return Measure(rooms, servers, seconds, perProcess - perProcess % 8, tuning, echoSeconds);
     }
 
-    private static int Measure(int rooms, int servers, int seconds, int perProcess, int serverUpdateMs, double sendIntervalMs, double streamHoldMs, double holdWhenBusy)
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+
+    /// <summary>The server transport's settings the bench can vary.</summary>
+    private sealed record ServerTuning(int HousekeepingMs, double SendIntervalMs, double StreamHoldMs, double HoldWhenBusy, bool UpdateOnlyTouchedPeers, int? PingMs);
+
+    private static int Measure(int rooms, int servers, int seconds, int perProcess, ServerTuning tuning, int echoSeconds)
     {
+        double holdWhenBusy = tuning.HoldWhenBusy;
         int clients = rooms * 8;
         using var shards = new ServerShards(servers, clients + 16, () =>
-            new LiteNetServerTransport(maxConnections: clients + 16, disconnectTimeoutMs: 15000, housekeepingMs: serverUpdateMs, statistics: true,
+        {
+            var transport = new LiteNetServerTransport(maxConnections: clients + 16, disconnectTimeoutMs: 15000, housekeepingMs: tuning.HousekeepingMs, statistics: true,
                 // Every load client comes from one loopback address.
                 maxConnectionsPerAddress: clients + 16)
             {
-                MinSendIntervalMs = sendIntervalMs,
-                StreamHoldMs = streamHoldMs,
-                HoldWhenBusy = holdWhenBusy,
-            });
+                MinSendIntervalMs = tuning.SendIntervalMs,
+                StreamHoldMs = tuning.StreamHoldMs,
+                HoldWhenBusy = tuning.HoldWhenBusy,
+                UpdateOnlyTouchedPeers = tuning.UpdateOnlyTouchedPeers,
+            };
+            if (tuning.PingMs is int ping)
+                transport.PingIntervalMs = ping;
+            return transport;
+        });
         var log = shards.Log;
         var ports = shards.Ports.ToArray();
         Console.WriteLine($"{servers} room server(s) on 127.0.0.1:{string.Join(",", ports)}{(servers > 1 ? " sharing a directory" : "")}; " +
             $"starting {clients} clients in rooms of 8 over {(clients + perProcess - 1) / perProcess} processes");
+        Console.WriteLine($"server {tuning}");
 
         var workers = new List<Process>();
         for (int start = 0; start < clients; start += perProcess)
@@ -110,6 +135,9 @@ public sealed class RoomServerBench : IBench
             var cpuBefore = self.TotalProcessorTime;
             long inBefore = shards.MessagesIn, outBefore = shards.MessagesOut;
             var datagrams0 = shards.Datagrams;
+            var bytes0 = shards.Bytes;
+            var threadCpu0 = ThreadCpu.Of(RoomServerHost.ThreadName);
+            string loadBefore = LoadAverage();
             long beats0 = shards.Beats;
             long allocated0 = GC.GetTotalAllocatedBytes();
             int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
@@ -159,6 +187,8 @@ public sealed class RoomServerBench : IBench
                     Console.Error.WriteLine("a worker did not end in time");
             }
             double elapsed = clock.Elapsed.TotalSeconds;
+            var threadCpu1 = ThreadCpu.Of(RoomServerHost.ThreadName);
+            var bytes1 = shards.Bytes;
             self.Refresh();
             double cpu = (self.TotalProcessorTime - cpuBefore).TotalSeconds;
             long inAfter = shards.MessagesIn, outAfter = shards.MessagesOut;
@@ -175,7 +205,14 @@ public sealed class RoomServerBench : IBench
             long beats = shards.Beats - beats0;
             Console.WriteLine($"stream relays held (server busy over {holdWhenBusy:P0}): {heldSamples} of {samples} one-second samples");
             Console.WriteLine($"complete stream beats: {beats / elapsed:F0}/s of {rooms * 20} (every member's update in, held relays sent at once)");
-            Console.WriteLine($"server datagrams/s: in {(datagrams.Received - datagrams0.Received) / elapsed:F0}, out {(datagrams.Sent - datagrams0.Sent) / elapsed:F0}");
+            long datagramsIn = datagrams.Received - datagrams0.Received, datagramsOut = datagrams.Sent - datagrams0.Sent;
+            Console.WriteLine($"server datagrams/s: in {datagramsIn / elapsed:F0}, out {datagramsOut / elapsed:F0}; per client and second: in {datagramsIn / elapsed / clients:F1}, out {datagramsOut / elapsed / clients:F1}");
+            double serverUser = threadCpu1.User - threadCpu0.User, serverKernel = threadCpu1.Kernel - threadCpu0.Kernel;
+            long serverDatagrams = Math.Max(1, datagramsIn + datagramsOut);
+            Console.WriteLine($"server thread{(servers > 1 ? "s" : "")} CPU: {(serverUser + serverKernel) / elapsed / servers * 100:F0} % busy{(servers > 1 ? " (mean of the servers)" : "")}, " +
+                $"{serverUser / (serverUser + serverKernel + 1e-9) * 100:F0} % of it in user space; per datagram in or out: {(serverUser + serverKernel) * 1e6 / serverDatagrams:F2} µs all in, " +
+                $"{serverKernel * 1e6 / serverDatagrams:F2} µs in the kernel");
+            Console.WriteLine($"load average: {loadBefore} before, {LoadAverage()} after");
             double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / elapsed;
             for (int t = 0; t < timings.Length; t++)
             {
@@ -192,6 +229,21 @@ public sealed class RoomServerBench : IBench
             lock (log)
                 foreach (var line in log.Where(l => !l.StartsWith("Room server listening", StringComparison.Ordinal)).Take(5))
                     Console.WriteLine($"  server log: {line}");
+            if (echoSeconds > 0)
+            {
+                // The baseline on the same machine in the same minute: same clients, datagram size and rate in, one core.
+                int size = (int)Math.Clamp((bytes1.Received - bytes0.Received) / Math.Max(1, datagramsIn), 16, 1400);
+                int sockets = Math.Min(clients, 4000);
+                var paced = EchoBaseline.Run(sockets, size, datagramsIn / elapsed, echoSeconds);
+                PrintEcho($"plain-socket echo, {sockets} client sockets, {size}-byte datagrams, {datagramsIn / elapsed:F0}/s in", paced);
+                var flat = EchoBaseline.Run(sockets, size, 0, echoSeconds);
+                PrintEcho("plain-socket echo flat out", flat);
+                double serverMicros = (serverUser + serverKernel) * 1e6 / serverDatagrams;
+                Console.WriteLine($"server against the echo: {serverMicros / Math.Max(1e-9, paced.MicrosPerDatagram):F2}× its cost per datagram at the same rate; " +
+                    $"at the echo's flat-out cost one core would carry {flat.PerCore / ((datagramsIn + datagramsOut) / elapsed / clients):F0} clients at this server's datagrams per client, " +
+                    $"the server's {1e6 / serverMicros / ((datagramsIn + datagramsOut) / elapsed / clients):F0}");
+                Console.WriteLine($"load average after the echo: {LoadAverage()}");
+            }
             return 0;
         }
         finally
@@ -201,6 +253,10 @@ public sealed class RoomServerBench : IBench
                     w.Kill();
         }
     }
+
+    private static void PrintEcho(string what, EchoBaseline.Result r) =>
+        Console.WriteLine($"{what}: {r.DatagramsPerSecond:F0} datagrams/s in and out, echo thread {r.Busy * 100:F0} % busy, " +
+            $"{r.MicrosPerDatagram:F2} µs per datagram all in ({r.PerCore:F0}/s on a whole core), {r.KernelMicrosPerDatagram:F2} µs in the kernel ({r.Sent - r.Received} of {r.Sent} not answered)");
 
     private static Process StartWorker(int port, int clients, int creators, int seconds)
     {

@@ -55,6 +55,8 @@ internal sealed class ServerShards : IDisposable
     public long Redirects => Shards.Sum(s => Interlocked.Read(ref s.Host.Core.Stats.Redirects));
     public (long Received, long Sent) Datagrams =>
         (Shards.Sum(s => s.Transport.Datagrams.Received), Shards.Sum(s => s.Transport.Datagrams.Sent));
+    public (long Received, long Sent) Bytes =>
+        (Shards.Sum(s => s.Transport.Bytes.Received), Shards.Sum(s => s.Transport.Bytes.Sent));
     public bool Holding => Shards.Any(s => s.Transport.HoldingStreams);
 
     private string StartRedis()

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Runtime.CompilerServices;
 using HeroRings.Network.Protocol;
 using LiteNetLib;
 
@@ -21,12 +22,14 @@ public sealed class LiteNetServerTransport : IServerTransport
     private readonly Dictionary<int, Outbox> _peers = [];
     private readonly Dictionary<IPAddress, int> _perAddress = [];
     private readonly List<Outbox> _pending = [];
+    private readonly List<Outbox> _touched = [];
     private readonly HeldEvents _held = new();
     private readonly FragmentGuard _fragments;
     private readonly int _maxConnections;
     private readonly int _maxPerAddress;
     private readonly int _housekeepingMs;
     private readonly Stopwatch _sinceUpdate = new();
+    private readonly Stopwatch _sinceSend = new();
     private readonly byte[] _fullReply, _addressFullReply;
     private ITransportListener? _listener;
     private int _lastConnection;
@@ -52,8 +55,9 @@ public sealed class LiteNetServerTransport : IServerTransport
         {
             AutoRecycle = true,
             DisconnectTimeout = disconnectTimeoutMs,
-            // Pings keep a quiet link alive: several must fit in the time-out, also when it is set short.
-            PingInterval = LiteNetSettings.PingIntervalFor(disconnectTimeoutMs),
+            // The clients ping (several times within the time-out), and any datagram of theirs keeps them alive here;
+            // the server's own pings only measure the round trip, which nothing reads, at a datagram each way.
+            PingInterval = LiteNetSettings.ServerPingIntervalFor(disconnectTimeoutMs),
             // LiteNetLib's experimental native sockets measured no faster on loopback here.
             UseNativeSockets = false,
             EnableStatistics = statistics,
@@ -182,6 +186,9 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <summary>Datagrams sent and received so far (with statistics on).</summary>
     public (long Sent, long Received) Datagrams => (_manager.Statistics.PacketsSent, _manager.Statistics.PacketsReceived);
 
+    /// <summary>Bytes sent and received so far (with statistics on).</summary>
+    public (long Sent, long Received) Bytes => (_manager.Statistics.BytesSent, _manager.Statistics.BytesReceived);
+
     /// <summary>True when something is queued that a flush has not sent yet.</summary>
     public bool HasUnsent => _unflushed;
 
@@ -195,6 +202,7 @@ public sealed class LiteNetServerTransport : IServerTransport
         if (!_manager.StartInManualMode(v4, v6, port))
             throw new InvalidOperationException($"could not listen on UDP port {port}");
         _sinceUpdate.Restart();
+        _sinceSend.Restart();
         return _manager.LocalPort;
     }
 
@@ -205,7 +213,7 @@ public sealed class LiteNetServerTransport : IServerTransport
         if (data.IsEmpty)
         {
             box.Peer.Send(data, 0, LiteNetSettings.ToMethod(delivery));
-            _unflushed = true;
+            Touch(box);
             return;
         }
         var batch = delivery == Delivery.Reliable ? box.Reliable : box.Sequenced;
@@ -216,7 +224,7 @@ public sealed class LiteNetServerTransport : IServerTransport
             if (!batch.TryAdd(data))
             {
                 box.Peer.Send(data, 0, LiteNetSettings.ToMethod(delivery));
-                _unflushed = true;
+                Touch(box);
                 return;
             }
         }
@@ -286,20 +294,65 @@ public sealed class LiteNetServerTransport : IServerTransport
     }
 
     /// <summary>
-    /// Hands the waiting batches to LiteNetLib and sends. Each update walks every peer, so it runs at most every
-    /// <see cref="MinSendIntervalMs"/> when something waits (what is sent to one peer in between shares its
-    /// batch and datagram), and at least every few milliseconds for acknowledgements, resends and time-outs.
+    /// Hands the waiting batches to LiteNetLib and sends, at most every <see cref="MinSendIntervalMs"/> (what is
+    /// sent to one peer in between shares its batch and datagram). Only the peers something was handed to are
+    /// updated then; LiteNetLib's update of every peer (acknowledgements, resends, pings, time-outs) runs every
+    /// few milliseconds, and an acknowledgement due to a peer that is sent to before then rides in that datagram.
     /// </summary>
     public void Flush()
     {
+        if (!_manager.IsRunning)
+            return;
         double elapsed = _sinceUpdate.Elapsed.TotalMilliseconds;
-        if (!_manager.IsRunning || elapsed < (_unflushed ? MinSendIntervalMs : _housekeepingMs))
+        bool everyPeer = elapsed >= _housekeepingMs;
+        if (!everyPeer && (!_unflushed || _sinceSend.Elapsed.TotalMilliseconds < MinSendIntervalMs))
             return;
         long start = Stopwatch.GetTimestamp();
         _unflushed = PushPending(all: !HoldingStreams);
-        _sinceUpdate.Restart();
-        _manager.ManualUpdate((float)elapsed);
+        _sinceSend.Restart();
+        if (everyPeer || !UpdateOnlyTouchedPeers)
+        {
+            _sinceUpdate.Restart();
+            _manager.ManualUpdate((float)elapsed);
+        }
+        else
+        {
+            // No time passes for these peers here: the update of every peer adds it for all of them at once.
+            foreach (var box in _touched)
+                if (!box.Closed)
+                    UpdatePeer(box.Peer, 0);
+        }
+        foreach (var box in _touched)
+            box.Touched = false;
+        _touched.Clear();
         CountBusy(start);
+    }
+
+    /// <summary>
+    /// Between LiteNetLib's updates of every peer, update only those something was handed to (true), or update
+    /// every peer each time something is sent, as LiteNetLib alone would (false; the bench compares the two).
+    /// </summary>
+    public bool UpdateOnlyTouchedPeers { get; set; } = true;
+
+    /// <summary>How often the server pings each peer itself (the clients ping it regardless).</summary>
+    public int PingIntervalMs
+    {
+        get => _manager.PingInterval;
+        set => _manager.PingInterval = Math.Max(1, value);
+    }
+
+    // LiteNetLib sends what was handed to a peer only from its update of every peer; the step it takes for each
+    // peer there is internal. Reached by name: a LiteNetLib without it fails the first flush (and the tests).
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Update")]
+    private static extern void UpdatePeer(LiteNetPeer peer, float deltaTime);
+
+    private void Touch(Outbox box)
+    {
+        _unflushed = true;
+        if (box.Touched)
+            return;
+        box.Touched = true;
+        _touched.Add(box);
     }
 
     /// <summary>Hands every waiting batch to LiteNetLib, held streams only once released or waited long enough (or <paramref name="all"/>). Returns whether some still wait.</summary>
@@ -337,6 +390,7 @@ public sealed class LiteNetServerTransport : IServerTransport
             return;
         box.Peer.Send(batch.Packet, 0, LiteNetSettings.ToMethod(delivery));
         batch.Clear();
+        Touch(box);
     }
 
     public void Stop()
@@ -381,6 +435,8 @@ public sealed class LiteNetServerTransport : IServerTransport
         public long SequencedSince;
         public bool Released;
         public bool Pending;
+        /// <summary>Handed something since the last flush: its peer needs an update to send it.</summary>
+        public bool Touched;
         public bool Closed;
     }
 }

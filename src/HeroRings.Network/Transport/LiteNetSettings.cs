@@ -10,6 +10,9 @@ public static class LiteNetSettings
 
     internal static int PingIntervalFor(int disconnectTimeoutMs) => Math.Clamp(disconnectTimeoutMs / 4, 1, 1000);
 
+    /// <summary>Twice within the time-out: the server relies on its clients' pings and still keeps a link alive alone.</summary>
+    internal static int ServerPingIntervalFor(int disconnectTimeoutMs) => Math.Max(1, disconnectTimeoutMs / 2);
+
     internal static DeliveryMethod ToMethod(Delivery delivery) =>
         delivery == Delivery.Reliable ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Sequenced;
 

@@ -39,6 +39,9 @@ public sealed class RoomServerHost : IDisposable
     }
 
     public StepTimings Timings { get; } = new();
+
+    /// <summary>The server thread's name (also what Linux shows for it).</summary>
+    public const string ThreadName = "room-server";
     public Action<string> Log { get; }
     public int Port { get; private set; }
 
@@ -94,7 +97,7 @@ public sealed class RoomServerHost : IDisposable
         })
         {
             IsBackground = true,
-            Name = "room-server",
+            Name = ThreadName,
             // Relay latency is the server's whole job: it should not wait behind the machine's other work.
             Priority = ThreadPriority.Highest,
         };
