@@ -91,7 +91,7 @@ public static class FeedbackUi
         canvas.AddComponent(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = SummaryOrder });
         // The backdrop takes the pointer, so nothing underneath is pressed through the summary.
         var backdrop = world.CreateObject("SummaryBackdrop", canvas.Transform);
-        backdrop.AddComponent(new Panel { Color = new Color(0, 0, 0, 215), Layout = RectLayout.Fill });
+        backdrop.AddComponent(new Panel { Color = new Color(0, 0, 0, 240), Layout = RectLayout.Fill });
         var box = world.CreateObject("SummaryPanel", backdrop.Transform);
         box.AddComponent(new Panel { Color = PanelColor, Layout = RectLayout.At(Anchor.Center, Vector2.Zero, new Vector2(460, 340)) });
         Text(box, "SummaryTitle", RectLayout.At(Anchor.Top, new Vector2(0, 14), new Vector2(440, 40)), 32f, Gold).Text = "MATCH OVER";

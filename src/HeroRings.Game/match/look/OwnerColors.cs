@@ -122,7 +122,7 @@ public sealed class OwnerColors
     public static int FirstChoice(int viewId, int count)
     {
         int actor = viewId / Limits.ViewIdBlock, slot = viewId % Limits.ViewIdBlock;
-        return (int)(((uint)slot * 5u + (uint)actor * 3u) % (uint)count);
+        return (int)(((uint)slot * 5u + (uint)actor * 3u + 1u) % (uint)count);
     }
 
     /// <summary>A lighter shade, for the bright centre of a shot.</summary>
