@@ -39,7 +39,7 @@ public static class FeedbackUi
         root.AddComponent(new MatchSounds { source = source });
 
         var canvas = world.CreateObject("FeedbackCanvas");
-        canvas.AddComponent(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = CanvasOrder });
+        canvas.AddComponent(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = CanvasOrder, ReferenceSize = Canvas.DefaultReferenceSize });
         var lines = new Label[KillFeedLines];
         for (int i = 0; i < lines.Length; i++)
             lines[i] = Text(canvas, "KillFeed" + i, RectLayout.At(Anchor.Top, new Vector2(0, 8 + i * 20), new Vector2(520, 20)), 16f, Color.White);
@@ -61,7 +61,7 @@ public static class FeedbackUi
     private static void Vignette(World world, GameObject root)
     {
         var canvas = world.CreateObject("VignetteCanvas");
-        canvas.AddComponent(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = VignetteOrder });
+        canvas.AddComponent(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = VignetteOrder, ReferenceSize = Canvas.DefaultReferenceSize });
         const float band = 26f;
         byte[] depth = [110, 70, 35];
         var bands = new List<Panel>();
@@ -88,7 +88,7 @@ public static class FeedbackUi
     private static MatchSummary Summary(World world, GameObject root, ConnectAndJoinRandom room, MatchStats stats)
     {
         var canvas = world.CreateObject(SummaryName);
-        canvas.AddComponent(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = SummaryOrder });
+        canvas.AddComponent(new Canvas { Mode = CanvasMode.ScreenSpace, SortOrder = SummaryOrder, ReferenceSize = Canvas.DefaultReferenceSize });
         // The backdrop takes the pointer, so nothing underneath is pressed through the summary.
         var backdrop = world.CreateObject("SummaryBackdrop", canvas.Transform);
         backdrop.AddComponent(new Panel { Color = new Color(0, 0, 0, 240), Layout = RectLayout.Fill });
