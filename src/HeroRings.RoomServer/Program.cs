@@ -21,7 +21,7 @@ if (launch.ListRooms)
     }
     catch (Exception e) when (e is StackExchange.Redis.RedisException or TimeoutException)
     {
-        Console.Error.WriteLine($"{RoomServerCommandLine.Name}: the room directory at {DirectoryAddress.Describe(launch.Directory!)} did not answer: {e.Message}");
+        Console.Error.WriteLine($"{RoomServerCommandLine.Name}: the room directory at {DirectoryAddress.Describe(launch.Directory!)} did not answer: {RedisRegion.Short(e.Message)}");
         return 1;
     }
 }

@@ -66,9 +66,16 @@ public sealed class RedisRegion : IRoomRegion
         {
             self.Dispose();
             throw new DirectoryUnavailableException(
-                $"the room directory at {DirectoryAddress.Describe(options.Directory)} did not answer: {e.Message}", e);
+                $"the room directory at {DirectoryAddress.Describe(options.Directory)} did not answer: {Short(e.Message)}", e);
         }
         return self;
+    }
+
+    // The client's messages carry a long dump of its state after the first sentence; an operator needs the first.
+    internal static string Short(string message)
+    {
+        int cut = message.IndexOf(" - ", StringComparison.Ordinal);
+        return cut > 0 ? message[..cut] : message;
     }
 
     /// <summary>Hands a line for the server's log, written on the server thread.</summary>
@@ -93,7 +100,7 @@ public sealed class RedisRegion : IRoomRegion
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            _answers.Enqueue(new RegionAnswer(connection, RegionRequest.Arrive, default, room, "", 0, e.Message));
+            _answers.Enqueue(new RegionAnswer(connection, RegionRequest.Arrive, default, room, "", 0, Short(e.Message)));
         }
     }
 
@@ -108,7 +115,7 @@ public sealed class RedisRegion : IRoomRegion
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
             // The heartbeat recounts this server's seats, so a lost leave heals within a beat.
-            _logLines.Enqueue($"Room directory: leaving room '{room}' not recorded: {e.Message}");
+            _logLines.Enqueue($"Room directory: leaving room '{room}' not recorded: {Short(e.Message)}");
         }
     }
 
@@ -124,7 +131,7 @@ public sealed class RedisRegion : IRoomRegion
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            _answers.Enqueue(new RegionAnswer(connection, request, default, room, version, 0, e.Message));
+            _answers.Enqueue(new RegionAnswer(connection, request, default, room, version, 0, Short(e.Message)));
         }
     }
 
@@ -159,7 +166,7 @@ public sealed class RedisRegion : IRoomRegion
                     if (_reachable)
                     {
                         _reachable = false;
-                        _logLines.Enqueue($"Room directory: heartbeat failed, retrying every beat: {e.Message}");
+                        _logLines.Enqueue($"Room directory: heartbeat failed, retrying every beat: {Short(e.Message)}");
                     }
                 }
             }
