@@ -24,6 +24,9 @@ internal sealed class OfflineRoom(RoomClient client)
                 string name = r.ReadString();
                 Join(name.Length > 0 ? name : "offline room", r.ReadByte());
                 break;
+            case ClientOp.JoinRoom:
+                Join(r.ReadString());
+                break;
             case ClientOp.LeaveRoom:
                 ServerMessages.Left(_reply);
                 client.Enqueue(_reply.Written);

@@ -67,6 +67,20 @@ public sealed partial class RoomClient
         return true;
     }
 
+    /// <summary>Joins the room of that name; <see cref="JoinRoomFailed"/> when there is none or it is full.</summary>
+    public bool JoinRoom(string name)
+    {
+        if (!CanStartJoin("Join room"))
+            return false;
+        if (string.IsNullOrEmpty(name) || name.Length > Limits.MaxNameLength)
+            return RefuseLocally(ClientOp.JoinRoom, RefusalCause.Malformed, $"a room name has 1 to {Limits.MaxNameLength} characters");
+        State = ClientState.Joining;
+        _lastJoinRequest = ClientOp.JoinRoom;
+        ClientMessages.JoinRoom(_writer, name);
+        SendRequest(Delivery.Reliable);
+        return true;
+    }
+
     /// <summary>Creates a room and joins it; a null or empty name lets the server choose one.</summary>
     public bool CreateRoom(string? name, int maxPlayers = 0)
     {
@@ -196,6 +210,8 @@ public sealed partial class RoomClient
         Log($"{op} failed: {cause}: {text}");
         if (op == ClientOp.JoinRandom)
             JoinRandomFailed?.Invoke(cause, text);
+        else if (op == ClientOp.JoinRoom)
+            JoinRoomFailed?.Invoke(cause, text);
         else
             CreateRoomFailed?.Invoke(cause, text);
     }

@@ -120,6 +120,7 @@ public sealed partial class RoomClient : ITransportListener
     public event Action? JoinedRoom;
     public event Action<RefusalCause, string>? JoinRandomFailed;
     public event Action<RefusalCause, string>? CreateRoomFailed;
+    public event Action<RefusalCause, string>? JoinRoomFailed;
     public event Action? LeftRoom;
     public event Action<DisconnectCause>? Disconnected;
     public event Action<DisconnectCause>? ConnectFailed;

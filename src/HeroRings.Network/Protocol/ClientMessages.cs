@@ -29,6 +29,12 @@ public static class ClientMessages
         w.WriteByte((byte)Math.Clamp(maxPlayers, 0, 255));
     }
 
+    public static void JoinRoom(PacketWriter w, string name)
+    {
+        Begin(w, ClientOp.JoinRoom);
+        w.WriteString(name);
+    }
+
     public static void JoinClaimed(PacketWriter w, string room, string claim)
     {
         Begin(w, ClientOp.JoinClaimed);

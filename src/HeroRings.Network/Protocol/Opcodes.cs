@@ -21,6 +21,8 @@ public enum ClientOp : byte
     LoadScene = 16,
     /// <summary>Joins a room whose seat the region's directory holds for this client (after a redirect).</summary>
     JoinClaimed = 17,
+    /// <summary>Joins a room by its name.</summary>
+    JoinRoom = 18,
 }
 
 /// <summary>First byte of every packet the server sends.</summary>
@@ -96,4 +98,6 @@ public enum RefusalCause : byte
     ClaimInvalid = 20,
     /// <summary>A number that is not finite, a position beyond the map's bound or a rotation not of unit length.</summary>
     InvalidValue = 21,
+    /// <summary>No room of that name.</summary>
+    NoSuchRoom = 22,
 }

@@ -21,6 +21,7 @@ public interface IRoomRegion : IDisposable
 
     void JoinRandom(object connection, string gameVersion, int limit);
     void Create(object connection, string name, string gameVersion, int limit);
+    void JoinByName(object connection, string name, string gameVersion);
     /// <summary>A client arrived with a claim for a room of this server.</summary>
     void Arrive(object connection, string room, string claim);
     /// <summary>A player left a room of this server.</summary>

@@ -89,6 +89,9 @@ public sealed class RedisRegion : IRoomRegion
     public void Create(object connection, string name, string gameVersion, int limit) =>
         Ask(connection, RegionRequest.Create, name, gameVersion, () => _directory.CreateAsync(name, gameVersion, ServerId, limit));
 
+    public void JoinByName(object connection, string name, string gameVersion) =>
+        Ask(connection, RegionRequest.Create, name, gameVersion, () => _directory.JoinByNameAsync(name, gameVersion));
+
     public void Arrive(object connection, string room, string claim) => _ = ArriveAsync(connection, room, claim);
 
     private async Task ArriveAsync(object connection, string room, string claim)

@@ -31,6 +31,8 @@ public sealed partial class RoomServerCore
         c.SeatRequest = op;
         if (op == ClientOp.JoinRandom)
             _region.JoinRandom(c, c.GameVersion, limit);
+        else if (op == ClientOp.JoinRoom)
+            _region.JoinByName(c, name, c.GameVersion);
         else
             _region.Create(c, name, c.GameVersion, limit);
         return true;
@@ -90,6 +92,9 @@ public sealed partial class RoomServerCore
             {
                 ClaimRefusal.RoomExists => (RefusalCause.RoomExists, $"a room named '{answer.Room}' exists"),
                 ClaimRefusal.NoServer => (RefusalCause.NoOpenRoom, "no server of the region has space"),
+                ClaimRefusal.NoSuchRoom => (RefusalCause.NoSuchRoom, $"no room named '{answer.Room}'"),
+                ClaimRefusal.RoomFull => (RefusalCause.RoomFull, $"room '{answer.Room}' is full"),
+                ClaimRefusal.WrongVersion => (RefusalCause.VersionMismatch, $"room '{answer.Room}' plays another game version"),
                 _ => (RefusalCause.NoOpenRoom, $"no seat: {answer.Claim.Refusal}"),
             };
             JoinFailed(c, op, cause, text);

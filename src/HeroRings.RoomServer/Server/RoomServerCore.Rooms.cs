@@ -30,6 +30,26 @@ public sealed partial class RoomServerCore
         JoinFailed(c, ClientOp.JoinRandom, RefusalCause.NoOpenRoom, "no open room with space for this game version");
     }
 
+    private void OnJoinRoom(Connection c, ref PacketReader r)
+    {
+        string name = r.ReadName();
+        if (c.Room is not null)
+        {
+            JoinFailed(c, ClientOp.JoinRoom, RefusalCause.AlreadyInRoom, $"already in room '{c.Room.Name}'");
+            return;
+        }
+        if (AskRegion(c, ClientOp.JoinRoom, name, 0))
+            return;
+        if (!_rooms.TryGetValue(name, out var room))
+            JoinFailed(c, ClientOp.JoinRoom, RefusalCause.NoSuchRoom, $"no room named '{name}'");
+        else if (room.GameVersion != c.GameVersion)
+            JoinFailed(c, ClientOp.JoinRoom, RefusalCause.VersionMismatch, $"room '{name}' plays another game version");
+        else if (!room.IsOpenFor(c.GameVersion))
+            JoinFailed(c, ClientOp.JoinRoom, RefusalCause.RoomFull, $"room '{name}' is full");
+        else
+            Join(c, room);
+    }
+
     private void OnCreateRoom(Connection c, ref PacketReader r)
     {
         string name = r.ReadName();

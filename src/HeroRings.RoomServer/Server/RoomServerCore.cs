@@ -311,6 +311,7 @@ public sealed partial class RoomServerCore : ITransportListener
             case ClientOp.CreateRoom: OnCreateRoom(c, ref r); return;
             case ClientOp.SetNickname: OnSetNickname(c, ref r); return;
             case ClientOp.JoinClaimed: OnJoinClaimed(c, ref r); return;
+            case ClientOp.JoinRoom: OnJoinRoom(c, ref r); return;
             case ClientOp.Hello: Offence(c, op, RefusalCause.NotAllowed, "a second handshake"); return;
         }
         if (op is < ClientOp.Hello or > ClientOp.LoadScene)

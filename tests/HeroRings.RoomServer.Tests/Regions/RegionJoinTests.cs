@@ -66,6 +66,50 @@ public sealed class RegionJoinTests(RedisServer redis)
     }
 
     [RedisFact]
+    public void Join_by_name_reaches_a_room_on_another_server_or_says_why_not()
+    {
+        using var region = new RegionOfServers(redis, servers: 2);
+        var host = region.AddClient("host", server: 1);
+        var guest = region.AddClient("guest");
+        var late = region.AddClient("late");
+        string? failed = null;
+        late.JoinRoomFailed += (cause, _) => failed = cause.ToString();
+        region.RunUntil(() => host.InLobby && guest.InLobby && late.InLobby, "every client in the lobby");
+        host.CreateRoom("duel", 2);
+        region.RunUntil(() => host.InRoom, "the host in its room");
+        late.JoinRoom("nowhere");
+        region.RunUntil(() => failed is not null, "the refusal");
+        Assert.Equal("NoSuchRoom", failed);
+
+        guest.JoinRoom("duel");
+        region.RunUntil(() => guest.InRoom && host.PlayerList.Count == 2, "the guest in the duel");
+        Assert.Equal(1, guest.Redirects);
+        failed = null;
+        region.RunUntil(() => late.InLobby, "the late client back in the lobby");
+        late.JoinRoom("duel");
+        region.RunUntil(() => failed is not null, "the second refusal");
+        Assert.Equal("RoomFull", failed);
+    }
+
+    [Theory]
+    [InlineData("arena", null)]
+    [InlineData("elsewhere", "JoinRoomFailed NoSuchRoom")]
+    public void A_single_server_joins_rooms_by_name(string name, string? failure)
+    {
+        using var cluster = new Cluster();
+        var (owner, guest) = (cluster.Connected("owner"), cluster.Connected("guest"));
+        owner.Client.CreateRoom("arena", 8);
+        cluster.Pump();
+        guest.Client.JoinRoom(name);
+        cluster.Pump();
+        Assert.Equal(failure is null, guest.Client.InRoom);
+        if (failure is not null)
+            Assert.Contains(failure, guest.Events);
+        else
+            Assert.Equal(2, owner.Client.PlayerList.Count);
+    }
+
+    [RedisFact]
     public void A_made_up_claim_gets_no_seat()
     {
         using var region = new RegionOfServers(redis, servers: 1);

@@ -38,6 +38,7 @@ public sealed class Cluster : IDisposable
         client.JoinedLobby += () => events.Add("JoinedLobby");
         client.JoinedRoom += () => events.Add("JoinedRoom");
         client.JoinRandomFailed += (cause, _) => events.Add($"JoinRandomFailed {cause}");
+        client.JoinRoomFailed += (cause, _) => events.Add($"JoinRoomFailed {cause}");
         client.CreateRoomFailed += (cause, _) => events.Add($"CreateRoomFailed {cause}");
         client.LeftRoom += () => events.Add("LeftRoom");
         client.Disconnected += cause => events.Add($"Disconnected {cause}");
