@@ -42,8 +42,8 @@ internal static class MatchHud
         buttons.AddComponent(new Panel { Color = Color.Clear, RaycastTarget = false, Layout = RectLayout.At(Anchor.Bottom, new Vector2(0, -60), new Vector2(12 * 70 - 6, 84)) });
         buttons.AddComponent(new HudRowLayout());
 
-        var scan = Element(world, "BtnScan", canvasObject, new Button { Color = new Color(150, 40, 40, 230), Layout = RectLayout.At(Anchor.TopRight, new Vector2(-8, 8), new Vector2(120, 44)) });
-        Text(world, "ScanCaption", scan, "SCAN (20)", Anchor.Center, Vector2.Zero, 120, 18, TextAlign.Center);
+        var scan = Element(world, "BtnScan", canvasObject, new Button { Color = new Color(150, 40, 40, 230), Layout = RectLayout.At(Anchor.TopRight, new Vector2(-8, 8), new Vector2(150, 44)) });
+        Text(world, "ScanCaption", scan, "SCAN (20)", Anchor.Center, Vector2.Zero, 150, 18, TextAlign.Center);
         Text(world, "Version", canvasObject, data.Version, Anchor.TopRight, new Vector2(-8, 56), 120, 12, TextAlign.Right).Color = new Color(200, 200, 200, 160);
 
         Hints(world, canvasObject);

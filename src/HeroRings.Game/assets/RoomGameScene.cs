@@ -97,7 +97,7 @@ internal static class RoomGameScene
         var image = imageObject.AddComponent(new Image
         {
             RaycastTarget = false,
-            Layout = RectLayout.At(Anchor.TopRight, new Vector2(-136f, 8f), new Vector2(setup.MiniMapSize, setup.MiniMapSize)),
+            Layout = RectLayout.At(Anchor.TopRight, new Vector2(-166f, 8f), new Vector2(setup.MiniMapSize, setup.MiniMapSize)),
         });
         imageObject.AddComponent(new MiniMap { cam = cam, rawimage = image });
     }
@@ -108,7 +108,7 @@ internal static class RoomGameScene
         var button = buttonObject.AddComponent(new Button
         {
             Color = new Color(120, 60, 40, 230),
-            Layout = RectLayout.At(Anchor.TopRight, new Vector2(-8f, 124f), new Vector2(120f, 36f)),
+            Layout = RectLayout.At(Anchor.TopRight, new Vector2(-8f, 124f), new Vector2(150f, 36f)),
         });
         world.CreateObject("ExitCaption", buttonObject.Transform).AddComponent(new Label
         {
@@ -116,7 +116,7 @@ internal static class RoomGameScene
             FontSize = 18,
             Alignment = TextAlign.Center,
             Color = Color.White,
-            Layout = RectLayout.At(Anchor.Center, Vector2.Zero, new Vector2(120f, 24f)),
+            Layout = RectLayout.At(Anchor.Center, Vector2.Zero, new Vector2(150f, 24f)),
         });
         // The exit runs the room connection's exit, then shows what it paid.
         button.OnClick.AddListener(summary.Exit);

@@ -27,7 +27,7 @@ public static class HeroRemovalPanel
         var button = open.AddComponent(new Button
         {
             Color = new Color(90, 60, 140, 230),
-            Layout = RectLayout.At(Anchor.TopRight, new Vector2(-8, 80), new Vector2(120, 36)),
+            Layout = RectLayout.At(Anchor.TopRight, new Vector2(-8, 80), new Vector2(150, 36)),
         });
         var caption = world.CreateObject(OpenButtonName + "Caption", open.Transform);
         caption.AddComponent(new Label { Text = "CLEAR HEROES", FontSize = 14f, Color = Color.White, Layout = RectLayout.Fill });
