@@ -26,6 +26,14 @@ public sealed class InMemoryNetwork
 
     internal void Unlisten(int port) => _servers.Remove(("127.0.0.1", port));
 
+    /// <summary>As over UDP: a sequenced packet is one datagram, and LiteNetLib throws for a larger one.</summary>
+    internal static void CheckFits(ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        if (delivery == Delivery.Sequenced && data.Length > Protocol.Limits.DatagramPayloadBytes)
+            throw new InvalidOperationException(
+                $"a sequenced packet of {data.Length} bytes does not fit one datagram ({Protocol.Limits.DatagramPayloadBytes} bytes)");
+    }
+
     internal InMemoryServerTransport? Find(string host, int port)
     {
         string key = host is "localhost" ? "127.0.0.1" : host;
@@ -87,6 +95,7 @@ public sealed class InMemoryClientTransport : IClientTransport
 
     public void Send(ReadOnlySpan<byte> data, Delivery delivery)
     {
+        InMemoryNetwork.CheckFits(data, delivery);
         if (_open)
             _outbox.Add((data.ToArray(), delivery));
     }
@@ -161,6 +170,7 @@ public sealed class InMemoryServerTransport : IServerTransport
 
     public void Send(int connection, ReadOnlySpan<byte> data, Delivery delivery)
     {
+        InMemoryNetwork.CheckFits(data, delivery);
         if (_clients.ContainsKey(connection))
             _outbox.Add((connection, data.ToArray(), delivery));
     }
