@@ -24,13 +24,13 @@ public sealed class DesktopHost
     private readonly DesktopInput _input = new();
     private int _appliedTargetFrameRate = int.MinValue;
     private int _appliedVSyncCount = int.MinValue;
-    private bool _paused;
-    private bool _focused = true;
+    private readonly WindowActivity _activity;
 
     public DesktopHost(World world, DesktopHostOptions options)
     {
         _world = world;
         _options = options;
+        _activity = new WindowActivity(world, DesktopInput.DrainQueues);
     }
 
     /// <summary>Frames stepped by the last <see cref="Run"/>.</summary>
@@ -109,12 +109,8 @@ public sealed class DesktopHost
             ApplyFramePacing();
             _world.Screen.Width = Raylib.GetScreenWidth();
             _world.Screen.Height = Raylib.GetScreenHeight();
-            UpdatePause();
-            UpdateFocus();
-            if (!_paused && _focused)
-            {
-                _input.Poll(_world.Input);
-            }
+            _activity.Update(focused: Raylib.IsWindowFocused(), minimised: Raylib.IsWindowMinimized());
+            if (_activity.ReadsInput) _input.Poll(_world.Input);
             DesktopInput.HoldScreenshotKeyInRaylib();
 
             bool shotThisFrame = false;
@@ -147,34 +143,6 @@ public sealed class DesktopHost
         if (!screenshotAsked)
             _world.Log.Error($"screenshot: the window closed before {_options.ScreenshotAfterSeconds} s, so {_options.ScreenshotPath} was not taken");
         return screenshotAsked;
-    }
-
-    /// <summary>
-    /// Minimising pauses the game (the application pause, and every key let go); restoring resumes
-    /// it. Losing focus does not pause: the game runs on beside other windows (two side by side
-    /// both play, and online the character does not freeze for everyone), it only stops reading
-    /// the keyboard and mouse until focus comes back.
-    /// </summary>
-    private void UpdatePause()
-    {
-        bool paused = Raylib.IsWindowMinimized();
-        if (paused == _paused) return;
-        _paused = paused;
-        if (paused) _world.Input.ReleaseAll();
-        else DesktopInput.DrainQueues();
-        _world.Log.Debug(paused ? "window minimised: pausing" : "window restored: resuming");
-        _world.NotifyApplicationPause(paused);
-    }
-
-    private void UpdateFocus()
-    {
-        bool focused = Raylib.IsWindowFocused();
-        if (focused == _focused) return;
-        _focused = focused;
-        // Keys held when focus went would otherwise stay down: the window hears no release.
-        if (!focused) _world.Input.ReleaseAll();
-        else DesktopInput.DrainQueues();
-        _world.Log.Debug(focused ? "window has focus: reading input" : "window lost focus: input let go, the game runs on");
     }
 
     /// <summary>
