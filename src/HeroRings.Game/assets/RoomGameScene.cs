@@ -46,6 +46,7 @@ internal static class RoomGameScene
 
         var ammMap = world.CreateObject("AmmMap");
         ammMap.Tag = ScrAmm.ParentTag;
+        ammMap.AddComponent(new ShotPainter());
 
         var control = world.CreateObject("Control_Amm");
         control.AddComponent(new Control_Amm { layer = world.Physics2D.GetMask("Obstacle") });

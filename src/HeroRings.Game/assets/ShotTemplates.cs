@@ -3,7 +3,6 @@ using HeroRings.Engine.Physics2D;
 using HeroRings.Engine.Rendering;
 using HeroRings.Game.Assets.Art;
 using HeroRings.Game.Match;
-using HeroRings.Game.Match.Look;
 
 namespace HeroRings.Game.Assets;
 
@@ -21,7 +20,8 @@ internal static class ShotTemplates
             catalog.AddTemplate(Prefix + v.Name, go =>
             {
                 go.Tag = ScrAmm.ShotTag;
-                var picture = go.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = 20 });
+                // Hidden until the shots' parent paints it in its character's colour.
+                go.AddComponent(new SpriteRenderer { Sprite = sprite, SortingOrder = 20, Enabled = false });
                 go.AddComponent<CircleCollider2D>().Radius = v.Radius;
                 go.AddComponent(new Rigidbody2D());
                 var assets = go.World.Assets;
@@ -33,7 +33,6 @@ internal static class ShotTemplates
                     effBome = assets.FindTemplate(EffectTemplates.Impact),
                     effGun = assets.FindTemplate(EffectTemplates.Gun),
                 });
-                go.AddComponent(new ShotLook { picture = picture, radius = v.Radius });
             });
         }
     }

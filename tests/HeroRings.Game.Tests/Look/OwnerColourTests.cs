@@ -25,6 +25,8 @@ public sealed class OwnerColourTests : IDisposable
         _a = _room.Device("alice", OpponentWorld.Catalog, OpponentWorld.ArenaScene);
         _b = _room.Device("bob", OpponentWorld.Catalog, OpponentWorld.ArenaScene);
         _both = [_a, _b];
+        // The match scene's shots' parent paints the shots; the bare arena's gets the same.
+        foreach (var h in _both) h.Run(() => h.World.FindWithTag(ScrAmm.ParentTag)!.AddComponent(new ShotPainter()));
         foreach (var h in _both)
             h.Run(() =>
             {

@@ -10,7 +10,8 @@ namespace HeroRings.Game.Match.Feedback;
 /// Watches one unit (character or hero) for what hurts it: it hears the same contacts the unit
 /// does, remembers whose shot came last, and tells the feed when the unit's health went down
 /// (whatever lowered it: a shot, a crate, or the owner's streamed value) and when a character is
-/// gone after a fatal or recent hit. It reads the unit and changes nothing.
+/// gone after a fatal or recent hit; its health bar is told to show a changed value. It reads the
+/// unit and changes nothing.
 /// </summary>
 public sealed class HitWatch : Behaviour
 {
@@ -20,6 +21,7 @@ public sealed class HitWatch : Behaviour
     private Behaviour? _unit;
     private Hero_Control? _hero;
     private HitFlash? _flash;
+    private HealthBar? _bar;
     private MatchFeed _feed = null!;
     private bool _isCharacter;
     private float _last = float.NaN;
@@ -32,6 +34,7 @@ public sealed class HitWatch : Behaviour
         _unit = HealthReading.UnitOf(GameObject);
         _hero = GetComponent<Hero_Control>();
         _flash = GetComponent<HitFlash>();
+        _bar = GetComponent<HealthBar>();
         _isCharacter = _hero == null && _unit != null;
         if (HealthReading.TryRead(_unit, out float hp, out _)) _last = hp;
     }
@@ -64,6 +67,7 @@ public sealed class HitWatch : Behaviour
             _feed.RaiseDamaged(GameObject, _last - hp, Recent && Exists(_attacker) ? _attacker : null);
             _flash?.Flash();
         }
+        if (hp != _last) _bar?.Refresh();
         _last = hp;
     }
 

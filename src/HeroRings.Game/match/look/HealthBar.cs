@@ -6,7 +6,8 @@ namespace HeroRings.Game.Match.Look;
 
 /// <summary>
 /// A bar over a unit: a dark back and a fill (in the owner's colour, see <see cref="OwnerMarker"/>)
-/// that shrinks towards the left as health falls. Heroes show it only once hurt. The pictures move only when the value changes.
+/// that shrinks towards the left as health falls. Heroes show it only once hurt. The unit's hit
+/// watch asks for a refresh when the health changed; the pictures move only when the fraction does.
 /// </summary>
 public sealed class HealthBar : Behaviour
 {
@@ -32,10 +33,10 @@ public sealed class HealthBar : Behaviour
         Refresh();
     }
 
-    protected override void LateUpdate() => Refresh();
-
-    private void Refresh()
+    /// <summary>Shows the unit's health now; the unit's hit watch calls it when the health changed.</summary>
+    public void Refresh()
     {
+        if (_unit == null) return;
         if (!HealthReading.TryRead(_unit, out float hp, out float max)) return;
         // Without a limit of its own the unit's best health seen stands for full.
         if (max <= 0f) max = _max = Math.Max(_max, hp);

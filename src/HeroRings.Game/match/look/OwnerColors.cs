@@ -31,6 +31,7 @@ public sealed class OwnerColors
     private readonly List<(GameObject Character, int Key)> _living = new(16);
     private readonly Dictionary<GameObject, int> _index = new();
     private readonly bool[] _taken = new bool[64];
+    private readonly List<OwnerMarker> _markers = new(256);
     private int _unnetworked;
 
     private OwnerColors(World world) => _world = world;
@@ -45,7 +46,7 @@ public sealed class OwnerColors
         return colors;
     }
 
-    /// <summary>Goes up whenever any character's colour may have changed; pictures compare it to repaint.</summary>
+    /// <summary>Goes up whenever any character's colour may have changed; the markers are repainted then.</summary>
     public int Version { get; private set; }
 
     public IReadOnlyList<Color> Palette => Scr_GameData.In?.color is { Length: > 0 } c ? c : DefaultPalette;
@@ -68,6 +69,11 @@ public sealed class OwnerColors
         }
         return index;
     }
+
+    /// <summary>A marker to repaint whenever the colours change.</summary>
+    internal void Listen(OwnerMarker marker) => _markers.Add(marker);
+
+    internal void Forget(OwnerMarker marker) => _markers.Remove(marker);
 
     /// <summary>A character came: every colour is worked out again.</summary>
     public void Add(GameObject character)
@@ -113,6 +119,7 @@ public sealed class OwnerColors
             _index[character] = index;
         }
         Version++;
+        for (int i = 0; i < _markers.Count; i++) _markers[i].Repaint();
     }
 
     /// <summary>

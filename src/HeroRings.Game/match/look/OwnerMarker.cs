@@ -33,18 +33,22 @@ public sealed class OwnerMarker : Behaviour
         _hero = GetComponent<Hero_Control>();
         _isCharacter = _hero == null && HealthReading.CharacterOf(GameObject, null) != null;
         if (_isCharacter) _colors.Add(GameObject);
+        _colors.Listen(this);
         Show(false);
-        Refresh();
+        FindOwner();
     }
 
-    protected override void Update() => Refresh();
+    // Only until the owner is known; after that the colours call when they change.
+    protected override void Update() => FindOwner();
 
     protected override void OnDestroy()
     {
-        if (_isCharacter && _colors != null) _colors.Remove(GameObject);
+        if (_colors == null) return;
+        _colors.Forget(this);
+        if (_isCharacter) _colors.Remove(GameObject);
     }
 
-    private void Refresh()
+    private void FindOwner()
     {
         if (Owner == null)
         {
@@ -52,8 +56,14 @@ public sealed class OwnerMarker : Behaviour
             if (Owner == null) return;
             Show(true);
         }
-        // Colours move only when characters come or go.
-        if (_painted == _colors.Version) return;
+        Enabled = false;
+        Repaint();
+    }
+
+    /// <summary>Takes the owner's colour again; the colours call it when any may have changed.</summary>
+    internal void Repaint()
+    {
+        if (Owner == null || _painted == _colors.Version) return;
         Color = _colors.For(Owner);
         _painted = _colors.Version;
         if (ring != null) ring.Color = Color;
