@@ -134,7 +134,8 @@ public static class Launcher
         using var signals = StopOnSignal(host.World);
         host.Log.Info($"headless: scene \"{options.Scene}\", profile \"{options.Profile}\"");
         host.LoadScene(options.Scene);
-        // Headless time is the simulated clock: --quit-after counts game seconds, stepped as fast as the machine goes.
+        // Headless time is the simulated clock: --quit-after counts game seconds, stepped as fast as the machine
+        // goes unless a server is in use (below).
         long frames = options.Frames ?? long.MaxValue;
         if (options.QuitAfterSeconds is double seconds)
             frames = Math.Min(frames, (long)Math.Ceiling(seconds / host.FrameTime - 1e-4));
@@ -147,8 +148,11 @@ public static class Launcher
                 Seed = Random.Shared.Next(),
             })
             : null;
-        // Online, the server and the sockets keep wall-clock time, so the autoplay plays at frame rate.
-        var pace = autoplay != null && autoplay.Online ? new FramePacer(host.FrameTime) : null;
+        // The room server, the sockets and the backend keep wall-clock time: with either in use, headless
+        // frames keep to it too, or a run would be over before the first reply arrived.
+        bool wallClock = AutoplayRegion.HasRoomServer(settings, store) || !settings.Backend.RemoveAtStart;
+        var pace = wallClock ? new FramePacer(host.FrameTime) : null;
+        if (wallClock) host.Log.Info("headless: frames keep to the wall clock, since a room server or the backend is in use");
         for (long i = 0; i < frames && !host.World.Platform.QuitRequested; i++)
         {
             autoplay?.BeforeFrame();

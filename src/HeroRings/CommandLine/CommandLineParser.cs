@@ -18,7 +18,7 @@ public static class CommandLineParser
         "run without a window (needs --frames or --quit-after, unless --autoplay)");
     private static readonly Option<long?> FramesOption = CliOptions.WholeNumber("--frames", "N", "a number of frames", "stop after N frames");
     private static readonly Option<double?> QuitAfterOption = CliOptions.Seconds("--quit-after",
-        "stop after this many seconds (game time when headless)");
+        "stop after this many seconds (game time when headless, which keeps to\nthe wall clock when the settings name a room server or the backend)");
     private static readonly Option<string?> ScreenshotOption = CliOptions.Text("--screenshot", "PATH", "a file path for the PNG",
         "save a PNG of the window to PATH ...");
     private static readonly Option<double?> AfterOption = CliOptions.Seconds("--after",

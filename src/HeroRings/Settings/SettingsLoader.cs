@@ -193,6 +193,9 @@ public static class SettingsLoader
         InRange(source, "display.height", d.Height, DisplaySettings.MinHeight, DisplaySettings.MaxSide);
         InRange(source, "display.vsync", d.Vsync, 0, 4);
         if (d.TargetFps != -1) InRange(source, "display.targetFps", d.TargetFps, 1, 1000, " (or -1 for no cap)");
+        float timeout = settings.Backend.RequestTimeoutSeconds;
+        if (!float.IsFinite(timeout) || timeout is < 0.5f or > 600f)
+            throw new SettingsException($"{source}: field \"backend.requestTimeoutSeconds\" must be from 0.5 to 600 seconds, got {timeout.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         Section(source, "ads", settings.Ads.Validate);
         // The store links are optional: checked once a deployment fills any of them.
         var store = settings.Store;

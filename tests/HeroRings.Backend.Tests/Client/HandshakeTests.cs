@@ -86,8 +86,9 @@ public class HandshakeTests
         { "token", "<html>busy</html>", "Failed connection to Nimbo server" },
         { "token", "{\"token\":\"dG9r\",\"modulus\":\"AQAB\"}", "Failed connection to Nimbo server" },
         { "authorize", "{\"success\":\"false\",\"message\":\"nope\"}", "Failed authorization from Nimbo server: nope" },
-        { "authorize", "{\"success\":\"yes\"}", "Failed authorization from Nimbo server" },
-        { "authorize", "[true]", "Failed authorization from Nimbo server" },
+        { "authorize", "{\"success\":\"yes\"}", "Failed authorization from Nimbo server: the server refused the request without a message" },
+        { "authorize", "[true]", "Failed authorization from Nimbo server: the server's reply is not a JSON object: [true]" },
+        { "authorize", "", "Failed authorization from Nimbo server: the server sent an empty reply" },
     };
 
     [Theory]

@@ -55,7 +55,10 @@ public class TransportTests
         client.Initialize();
         var timeBefore = client.Manager!.serverInfo!.time;
 
-        Assert.Equal((false, ""), client.Call(done => NimboManager.platform!.Authenticate("x", "y", done), "the login reply"));
+        var (success, failure) = client.Call(done => NimboManager.platform!.Authenticate("x", "y", done), "the login reply");
+        Assert.False(success);
+        // The wrapper that did not decrypt is what the handler reads, and the failure says so.
+        Assert.StartsWith("the server's reply has no \"success\": {\"d\":", failure);
         Assert.Equal(timeBefore, client.Manager.serverInfo.time);
         if (error is not null)
         {
@@ -83,6 +86,49 @@ public class TransportTests
         Assert.Equal([("", "Request cancelled")], replies);
         client.StepUntilIdle();
         Assert.False(client.Manager.isCancelling);
+    }
+
+    [Fact]
+    public async Task A_server_that_does_not_answer_fails_the_request_after_the_time_out_and_frees_the_queue()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var client = new ClientWorld(ClientWorld.SettingsFor(backend) with { RequestTimeoutSeconds = 2f });
+        client.Initialize();
+        client.StepUntilIdle();
+        backend.Server.ReplyDelay = TimeSpan.FromSeconds(30);
+
+        var replies = Send(client, PingForm(client));
+        client.StepUntil(() => replies.Count == 1, "the timed-out handler");
+
+        Assert.Equal([("", "Request timed out: no reply within 2 s (the setting backend.requestTimeoutSeconds)")], replies);
+        client.StepUntilIdle();
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:1/", false, true)]
+    [InlineData("http://127.0.0.1:1/", true, false)]
+    [InlineData("http://backend.example/", true, true)]
+    [InlineData("https://backend.example/", false, false)]
+    public void A_plain_http_root_is_warned_of_once_at_start_unless_allowed_on_loopback(string root, bool allowLoopback, bool warned)
+    {
+        var client = new ClientWorld(new NimboSettings
+        {
+            RemoveAtStart = false,
+            AppId = TestBackend.AppId,
+            AppSecret = TestBackend.AppSecret,
+            UrlRootProduction = root,
+            PingIntervalSeconds = 0,
+            RequestTimeoutSeconds = 0.5f,
+            AllowHttpOnLoopback = allowLoopback,
+        });
+        // Nothing answers at these roots: the handshake fails, which is not what this test is about.
+        client.Host.ExpectErrors(ClientWorld.BadReplyErrors);
+        client.StepFrames(5);
+
+        var warnings = client.Log.Texts(LogLevel.Warning).Where(l => l.Contains("is not https", StringComparison.Ordinal)).ToList();
+        Assert.Equal(warned ? 1 : 0, warnings.Count);
+        if (warned)
+            Assert.Contains($"\"{root}\"", warnings[0]);
     }
 
     [Fact]

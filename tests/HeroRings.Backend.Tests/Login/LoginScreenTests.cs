@@ -106,6 +106,23 @@ public class LoginScreenTests
         Assert.True(client.Screen.panel_login!.ActiveSelf);
     }
 
+    [Fact]
+    public async Task A_failed_login_whose_message_is_a_user_record_shows_and_logs_it_with_the_session_id_masked()
+    {
+        await using var backend = await TestBackend.StartAsync();
+        var record = System.Text.Json.JsonSerializer.Serialize("""{"Id":3,"GUID":"0d9f-session-secret","Username":"nobody"}""");
+        backend.Server.ReplyOverride = (request, _) => request.Action == "login" ? $$"""{"success":false,"message":{{record}}}""" : null;
+        var client = Screen(backend, out _);
+        Type(client, "nobody", "pw");
+        client.Run(() => client.Screen.UserLogin());
+        client.StepUntil(() => Status(client).Length > 0, "the login reply");
+
+        Assert.StartsWith("Login failed: {", Status(client));
+        Assert.Contains("\"GUID\":\"***\"", Status(client));
+        Assert.DoesNotContain(client.Log.Texts(), l => l.Contains("0d9f-session-secret", StringComparison.Ordinal));
+        Assert.DoesNotContain("0d9f-session-secret", Status(client));
+    }
+
     [Theory]
     [InlineData("", "pw")]
     [InlineData("name", "")]

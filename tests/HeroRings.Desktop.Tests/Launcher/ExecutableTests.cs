@@ -52,6 +52,21 @@ public sealed class ExecutableTests
     }
 
     [Theory]
+    [InlineData("{}", false)]
+    [InlineData("""{ "backend": { "removeAtStart": false, "appId": "a", "appSecret": "s", "urlRootProduction": "http://127.0.0.1:1/", "requestTimeoutSeconds": 1 } }""", true)]
+    public void A_headless_run_keeps_to_the_wall_clock_when_the_backend_is_in_use(string settingsJson, bool paced)
+    {
+        using var game = new GameProcess();
+        var settings = Path.Combine(game.Folder, "settings.json");
+        File.WriteAllText(settings, settingsJson);
+        var result = game.Run("--headless", "--quit-after", "0.5", "--settings", settings);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Equal(paced, result.Stdout.Contains("headless: frames keep to the wall clock", StringComparison.Ordinal));
+        Assert.Contains("stepped 30 frames", result.Stdout);
+    }
+
+    [Theory]
     [InlineData("--headless|--quit-after|100000", GameProcess.SIGTERM, "stepped ")]
     [InlineData("--headless|--quit-after|100000", GameProcess.SIGINT, "stepped ")]
     [InlineData("--headless|--autoplay", GameProcess.SIGTERM, "autoplay: done: ")]

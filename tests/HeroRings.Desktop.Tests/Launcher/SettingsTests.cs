@@ -44,6 +44,8 @@ public sealed class SettingsTests
     [InlineData("""{ "display": { "widht": 800 } }""", "unknown field \"display.widht\"")]
     [InlineData("""{ "Display": {} }""", "did you mean \"display\"")]
     [InlineData("""{ "sound": true }""", "unknown field \"sound\"")]
+    [InlineData("""{ "backend": { "requestTimeoutSeconds": 0 } }""", "field \"backend.requestTimeoutSeconds\" must be from 0.5 to 600 seconds, got 0")]
+    [InlineData("""{ "backend": { "requestTimeoutSeconds": 9000 } }""", "field \"backend.requestTimeoutSeconds\" must be from 0.5 to 600 seconds")]
     [InlineData("""{ "display": { "width": "wide" } }""", "field \"display.width\" must be a whole number (line 1)")]
     [InlineData("""{ "display": { "width": 1.5 } }""", "field \"display.width\" must be a whole number")]
     [InlineData("""{ "display": null }""", "field \"display\" must be an object")]

@@ -11,7 +11,8 @@ public partial class NimboManager
     /// <summary>Replies are untrusted: a body larger than this fails the request instead of filling memory.</summary>
     public const int MaxReplyBytes = 16 * 1024 * 1024;
 
-    private static readonly HttpClient Http = new() { MaxResponseContentBufferSize = MaxReplyBytes };
+    // Each request has its own time-out (requestTimeoutSeconds), so the client's own is off.
+    private static readonly HttpClient Http = new() { MaxResponseContentBufferSize = MaxReplyBytes, Timeout = Timeout.InfiniteTimeSpan };
 
     private NimboWebRequest? _current;
 
@@ -61,7 +62,7 @@ public partial class NimboManager
         }
         string text;
         string error;
-        using (var request = NimboWebRequest.Post(Http, url, form))
+        using (var request = NimboWebRequest.Post(Http, url, form, TimeSpan.FromSeconds(requestTimeoutSeconds)))
         {
             _current = request;
             if (!request.isDone && !cancelling)

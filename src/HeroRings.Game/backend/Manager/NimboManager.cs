@@ -25,6 +25,10 @@ public partial class NimboManager : Behaviour
     public bool logDebugInfo;
     public bool rememberCredentials;
     public float pingIntervalSeconds = 30f;
+    /// <summary>A request without a reply this long fails, so a dead server does not hold the queue.</summary>
+    public float requestTimeoutSeconds = NimboSettings.DefaultRequestTimeoutSeconds;
+    /// <summary>Plain http to a loopback root (a test server on this machine) without the warning.</summary>
+    public bool allowHttpOnLoopback;
     public int onlineSeconds = 120;
     public int playingSeconds = 120;
     public string language = "en";
@@ -132,6 +136,7 @@ public partial class NimboManager : Behaviour
         }
         urlRootProduction = WithTrailingSlash(urlRootProduction);
         urlRootStage = WithTrailingSlash(urlRootStage);
+        WarnOfPlainHttp();
         InitializeServer();
     }
 
@@ -139,6 +144,27 @@ public partial class NimboManager : Behaviour
     {
         _current?.Abandon();
         _current = null;
+    }
+
+    /// <summary>
+    /// Over plain http the app secret and the session's AES key travel under an RSA key that nothing
+    /// vouches for: anyone on the path can swap it. Said once, at start, for each such root.
+    /// </summary>
+    private void WarnOfPlainHttp()
+    {
+        foreach (var root in new[] { urlRootProduction, urlRootStage }.Distinct())
+        {
+            if (root.Length == 0 || !Uri.TryCreate(root, UriKind.Absolute, out var uri) || uri.Scheme == Uri.UriSchemeHttps)
+            {
+                continue;
+            }
+            if (allowHttpOnLoopback && uri.IsLoopback)
+            {
+                continue;
+            }
+            Log.Warning($"Nimbo: the URL root \"{root}\" is not https: the app secret and the session key can be read and changed " +
+                "on the way; use https" + (uri.IsLoopback ? " (or backend.allowHttpOnLoopback for a server on this machine)" : ""));
+        }
     }
 
     /// <summary>Makes <paramref name="user"/> the local user.</summary>
@@ -155,6 +181,8 @@ public partial class NimboManager : Behaviour
         logDebugInfo = settings.LogDebugInfo;
         rememberCredentials = settings.RememberCredentials;
         pingIntervalSeconds = settings.PingIntervalSeconds;
+        requestTimeoutSeconds = settings.RequestTimeoutSeconds;
+        allowHttpOnLoopback = settings.AllowHttpOnLoopback;
         onlineSeconds = settings.OnlineSeconds;
         playingSeconds = settings.PlayingSeconds;
         language = settings.Language;

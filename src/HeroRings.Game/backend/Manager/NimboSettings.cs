@@ -31,6 +31,14 @@ public sealed record NimboSettings
 
     public float PingIntervalSeconds { get; init; } = 30f;
 
+    public const float DefaultRequestTimeoutSeconds = 15f;
+
+    /// <summary>A request without a reply this long fails with a line saying so; requests go one at a time.</summary>
+    public float RequestTimeoutSeconds { get; init; } = DefaultRequestTimeoutSeconds;
+
+    /// <summary>Plain http to a loopback URL root (a test server on this machine) without the start-up warning.</summary>
+    public bool AllowHttpOnLoopback { get; init; }
+
     public int OnlineSeconds { get; init; } = 120;
 
     public int PlayingSeconds { get; init; } = 120;

@@ -11,13 +11,13 @@ public sealed class NimboWebRequest : IDisposable
     private readonly CancellationTokenSource _abandon = new();
     private readonly Task<(string Text, string Error)> _transfer;
 
-    private NimboWebRequest(HttpClient client, string url, NimboPostedForm form)
+    private NimboWebRequest(HttpClient client, string url, NimboPostedForm form, TimeSpan timeout)
     {
-        _transfer = PostAsync(client, url, form, _abandon.Token);
+        _transfer = PostAsync(client, url, form, timeout, _abandon.Token);
     }
 
-    /// <summary>Starts the POST at once.</summary>
-    public static NimboWebRequest Post(HttpClient client, string url, NimboPostedForm form) => new(client, url, form);
+    /// <summary>Starts the POST at once; with no reply within <paramref name="timeout"/> it fails saying so.</summary>
+    public static NimboWebRequest Post(HttpClient client, string url, NimboPostedForm form, TimeSpan timeout) => new(client, url, form, timeout);
 
     public bool isDone => _transfer.IsCompleted;
 
@@ -36,26 +36,31 @@ public sealed class NimboWebRequest : IDisposable
         _abandon.Dispose();
     }
 
-    private static async Task<(string, string)> PostAsync(HttpClient client, string url, NimboPostedForm form, CancellationToken cancel)
+    private static async Task<(string, string)> PostAsync(HttpClient client, string url, NimboPostedForm form, TimeSpan timeout, CancellationToken cancel)
     {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        limit.CancelAfter(timeout);
         try
         {
             using var content = form.ToContent();
-            using var response = await client.PostAsync(url, content, cancel).ConfigureAwait(false);
+            using var response = await client.PostAsync(url, content, limit.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 return ("", $"{(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
             }
-            var body = await response.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
+            var body = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
             return (Encoding.UTF8.GetString(body), "");
         }
         catch (OperationCanceledException) when (cancel.IsCancellationRequested)
         {
             return ("", "Request cancelled");
         }
+        catch (OperationCanceledException) when (limit.IsCancellationRequested)
+        {
+            return ("", $"Request timed out: no reply within {timeout.TotalSeconds:0.#} s (the setting backend.requestTimeoutSeconds)");
+        }
         catch (OperationCanceledException e)
         {
-            // HttpClient reports its own timeout as a cancellation.
             return ("", "Request timed out: " + e.Message);
         }
         catch (Exception e)
