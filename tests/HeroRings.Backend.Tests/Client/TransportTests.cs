@@ -92,15 +92,18 @@ public class TransportTests
     public async Task A_server_that_does_not_answer_fails_the_request_after_the_time_out_and_frees_the_queue()
     {
         await using var backend = await TestBackend.StartAsync();
-        var client = new ClientWorld(ClientWorld.SettingsFor(backend) with { RequestTimeoutSeconds = 2f });
+        var client = new ClientWorld(ClientWorld.SettingsFor(backend));
         client.Initialize();
         client.StepUntilIdle();
+        Assert.Equal(NimboSettings.DefaultRequestTimeoutSeconds, client.Manager!.requestTimeoutSeconds);
+        // Short for this one request only: the handshake above had the default, as a busy machine may need.
+        client.Run(() => client.Manager.requestTimeoutSeconds = 1f);
         backend.Server.ReplyDelay = TimeSpan.FromSeconds(30);
 
         var replies = Send(client, PingForm(client));
         client.StepUntil(() => replies.Count == 1, "the timed-out handler");
 
-        Assert.Equal([("", "Request timed out: no reply within 2 s (the setting backend.requestTimeoutSeconds)")], replies);
+        Assert.Equal([("", "Request timed out: no reply within 1 s (the setting backend.requestTimeoutSeconds)")], replies);
         client.StepUntilIdle();
     }
 
