@@ -18,8 +18,10 @@ namespace HeroRings.Bench.Match;
 
 /// <summary>
 /// A full offline match, headless on one thread: the own character and seven opponents with 24
-/// heroes each, the map's crates and monsters, every gun firing, stepped at 60 frames per second.
-/// Options: <c>--seconds N</c> measured (default 60); <c>--alloc-report</c> to sample the GC's
+/// heroes each, the map's crates and monsters, every gun firing, stepped at 60 frames per second,
+/// on the SQLite player store the game ships with (a file in the temp folder). Options:
+/// <c>--seconds N</c> measured (default 60); <c>--warmup N</c> seconds of them reported apart, as
+/// the JIT is still compiling then (default 5); <c>--alloc-report</c> to sample the GC's
 /// AllocationTick events during the measured frames and print the allocated types.
 /// </summary>
 public sealed class MatchBench : IBench
@@ -32,20 +34,45 @@ public sealed class MatchBench : IBench
     public string Summary => "a full offline match, 8 characters with 24 heroes each, headless";
 
     private static readonly Option<long?> SecondsOption = Engine.EngineBench.SecondsMeasured(60);
+    private static readonly Option<long?> WarmupOption = CliOptions.WholeNumber("--warmup", "N", "a number of seconds",
+        "seconds at the start of the measured ones reported apart as warm-up (default: 5)");
+    private static readonly Option<bool> MemoryStoreOption = CliOptions.Flag("--memory-store",
+        "the in-memory store instead of the SQLite file the game ships with (to see what the store costs)");
     private static readonly Option<bool> AllocReportOption = CliOptions.Flag("--alloc-report",
         "sample the allocations during the measured frames and print the allocated types");
 
-    public IEnumerable<Option> Options => [SecondsOption, AllocReportOption];
+    public IEnumerable<Option> Options => [SecondsOption, WarmupOption, MemoryStoreOption, AllocReportOption];
 
     public int Run(ParseResult args)
     {
         int seconds = (int)Math.Min(args.GetValue(SecondsOption) ?? 60, 86_400);
         bool allocReport = args.GetValue(AllocReportOption);
+        int warmup = (int)Math.Min(args.GetValue(WarmupOption) ?? 5, seconds - 1);
         var catalog = new AssetCatalog();
         GameAssets.Register(catalog);
-        var store = new MemoryPlayerStore();
-        store.SetInt("test", 1);
-        var host = new HeadlessHost(catalog, new HeadlessOptions
+        if (args.GetValue(MemoryStoreOption))
+        {
+            var memory = new MemoryPlayerStore();
+            memory.SetInt("test", 1);
+            return Measure(catalog, memory, seconds, Math.Max(warmup, 0), allocReport);
+        }
+        var folder = Path.Combine(Path.GetTempPath(), "herorings-match-bench-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var store = new SqlitePlayerStore(Path.Combine(folder, "store.db"), w => Console.Error.WriteLine($"match: store: {w}"));
+            store.SetInt("test", 1);
+            return Measure(catalog, store, seconds, Math.Max(warmup, 0), allocReport);
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException e) { Console.Error.WriteLine($"match: could not remove {folder}: {e.Message}"); }
+        }
+    }
+
+    private static int Measure(AssetCatalog catalog, IPlayerStore store, int seconds, int warmup, bool allocReport)
+    {
+        using var host = new HeadlessHost(catalog, new HeadlessOptions
         {
             Name = "bench",
             FrameTime = Frame,
@@ -53,8 +80,6 @@ public sealed class MatchBench : IBench
             LogLevel = LogLevel.Warning,
             Configure = GameSetup.Configure,
         });
-        host.World.Screen.Width = 1280;
-        host.World.Screen.Height = 720;
         NetworkService.Install(host.World).Client.OfflineMode = true;
         host.LoadScene(GameAssets.MatchScene);
 
@@ -102,11 +127,19 @@ public sealed class MatchBench : IBench
             Console.Error.WriteLine($"match: the load did not hold: {left} characters at the end, own character {(EngineObject.Exists(me) ? "there" : "gone")}");
             return 1;
         }
-        Array.Sort(times);
+        int warmupFrames = warmup * 60;
+        var warm = times[..warmupFrames];
+        var steady = times[warmupFrames..];
+        int slowest = Array.IndexOf(times, times.Max());
+        Array.Sort(warm);
+        Array.Sort(steady);
 
         Console.WriteLine($"match: offline, {Characters} characters (1 player, {opponents.Length} opponents) x {HeroesEach} heroes ({guns} guns), {crates} crates, {host.World.Objects.Count(o => !o.IsDestroyed && o.GetComponent<Game.Match.Monsters.Scr_Mon>() != null)} monsters");
-        Console.WriteLine($"{frames} frames at 60 fps ({seconds} s of game time), about {shots * 64 / frames} shots in flight");
-        Console.WriteLine($"frame ms: median {Percentile(times, 0.5):0.000}, p90 {Percentile(times, 0.9):0.000}, p99 {Percentile(times, 0.99):0.000}, max {times[^1]:0.000}");
+        Console.WriteLine($"{frames} frames at 60 fps ({seconds} s of game time), about {shots * 64 / frames} shots in flight, store {store.GetType().Name}");
+        Console.WriteLine($"slowest frame: {times[slowest]:0.000} ms at {slowest / 60.0:0.00} s");
+        if (warm.Length > 0)
+            Console.WriteLine($"warm-up ({warmup} s) frame ms: median {Percentile(warm, 0.5):0.000}, p99 {Percentile(warm, 0.99):0.000}, max {warm[^1]:0.000}, over 4 ms: {warm.Count(t => t > 4)}");
+        Console.WriteLine($"steady ({seconds - warmup} s) frame ms: median {Percentile(steady, 0.5):0.000}, p90 {Percentile(steady, 0.9):0.000}, p99 {Percentile(steady, 0.99):0.000}, max {steady[^1]:0.000}, over 4 ms: {steady.Count(t => t > 4)}");
         Console.WriteLine($"allocated: {allocated / (double)frames:0} B/frame ({allocated} B total), gen0 collections: {gen0}");
         report?.Print(Console.Out, frames);
         return 0;

@@ -18,9 +18,9 @@ public static class UiRenderer
     public static void Draw(World world)
     {
         if (world.GetService<UiSystem>() is not { } ui) return;
-        // Hit testing reuses the draw list's buffer, so ask for the hover before building it.
-        var hovered = ui.Hovered;
+        // One build of the list a frame: the hover is found on the list just built.
         var items = ui.BuildDrawList();
+        var hovered = ui.HoveredOnBuiltList;
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];

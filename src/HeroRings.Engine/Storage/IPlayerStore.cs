@@ -2,8 +2,9 @@ namespace HeroRings.Engine.Storage;
 
 /// <summary>
 /// The player's persistent key-value store. Keys are case-sensitive; a key holds either a
-/// 32-bit integer or a text. A key never written reads as 0 or as "". Every write is durable
-/// when the call returns.
+/// 32-bit integer or a text. A key never written reads as 0 or as "". A write is kept when the
+/// call returns: the next read anywhere sees it, and it outlives the process (for the file store,
+/// a power cut may lose the last second of writes).
 /// </summary>
 public interface IPlayerStore
 {

@@ -6,12 +6,15 @@ namespace HeroRings.Engine.Storage;
 
 /// <summary>
 /// The player store kept in one SQLite file: a row per key with its kind (int or text) and value.
-/// Every write is its own transaction, committed in WAL mode with synchronous=FULL, so it is on
-/// disk when the call returns. Nothing is cached: every read asks the file, so two game processes
-/// on one machine may share a store, each seeing the other's writes at its next read (different
-/// keys never lose writes; on one key the last writer wins). A file that is not a readable store is
-/// moved aside, reported through the warning callback, and replaced by a fresh store; nothing is
-/// ever deleted. Not thread-safe: the game uses it from its main thread.
+/// Every write is its own transaction, committed in WAL mode when the call returns, so it survives
+/// the process being killed; a background sync makes the written data safe from power loss within
+/// a second (<see cref="SyncInterval"/>) and closing the store does at once. Reads are answered
+/// from what this store last read or wrote while the file's change counter says no other
+/// connection has committed since, so two game processes on one machine may share a store, each
+/// seeing the other's writes at its next read (different keys never lose writes; on one key the
+/// last writer wins). A file that is not a readable store is moved aside, reported through the
+/// warning callback, and replaced by a fresh store; nothing is ever deleted. The game calls it
+/// from its main thread; calls from several threads are serialised.
 /// </summary>
 public sealed partial class SqlitePlayerStore : IPlayerStore, IDisposable
 {
@@ -35,13 +38,27 @@ public sealed partial class SqlitePlayerStore : IPlayerStore, IDisposable
         $"INSERT INTO store (key, kind, value) VALUES ($key, '{kind}', $value) " +
         "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
 
+    /// <summary>How often written data is synced to the disk, at most.</summary>
+    public static readonly TimeSpan SyncInterval = TimeSpan.FromSeconds(1);
+
+    // More keys than the game has; a bound so odd keys cannot grow the memory without end.
+    private const int MaxCachedKeys = 4096;
+
     private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _readInt;
-    private readonly SqliteCommand _readText;
-    private readonly SqliteCommand _exists;
+    private readonly SqliteCommand _read;
+    private readonly SQLitePCL.sqlite3_stmt _dataVersion;
     private readonly SqliteCommand _writeInt;
     private readonly SqliteCommand _writeText;
-    private bool _disposed;
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Cached> _cache = new(StringComparer.Ordinal);
+    private long _seenVersion = -1;
+    private volatile bool _disposed;
+
+    /// <summary>A key as last read or written: absent, an integer or a text.</summary>
+    private readonly record struct Cached(bool IsInt, int Int, string? Text)
+    {
+        public bool Exists => IsInt || Text != null;
+    }
 
     /// <summary>
     /// Opens the store at <paramref name="path"/>, creating the file and its folder when absent.
@@ -51,7 +68,8 @@ public sealed partial class SqlitePlayerStore : IPlayerStore, IDisposable
     /// store is started. Other failures (no permission, disk full) throw.
     /// </summary>
     /// <param name="clock">The time that names a moved-aside file; the system clock by default.</param>
-    public SqlitePlayerStore(string path, Action<string> warn, TimeProvider? clock = null)
+    /// <param name="syncInterval">How often written data is synced to the disk; <see cref="SyncInterval"/> by default.</param>
+    public SqlitePlayerStore(string path, Action<string> warn, TimeProvider? clock = null, TimeSpan? syncInterval = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentNullException.ThrowIfNull(warn);
@@ -60,56 +78,116 @@ public sealed partial class SqlitePlayerStore : IPlayerStore, IDisposable
 
         _connection = TryOpen(FilePath, out _) ?? Recover(warn, clock ?? TimeProvider.System);
 
-        _readInt = Prepare("SELECT value FROM store WHERE key = $key AND kind = 'int'", withValue: null);
-        _readText = Prepare("SELECT value FROM store WHERE key = $key AND kind = 'text'", withValue: null);
-        _exists = Prepare("SELECT 1 FROM store WHERE key = $key", withValue: null);
+        _read = Prepare("SELECT kind, value FROM store WHERE key = $key", withValue: null);
+        // Asked before every read, so straight through SQLite's own API: a command's round trip
+        // through ADO.NET would cost as much as the read it saves.
+        Check(SQLitePCL.raw.sqlite3_prepare_v2(_connection.Handle, "PRAGMA data_version", out _dataVersion), "PRAGMA data_version");
         _writeInt = Prepare(Upsert("int"), withValue: SqliteType.Integer);
         _writeText = Prepare(Upsert("text"), withValue: SqliteType.Text);
+        _warn = warn;
+        var every = syncInterval ?? SyncInterval;
+        _syncTimer = new Timer(_ => SyncNow(), null, every, every);
     }
 
     /// <summary>The full path of the store file.</summary>
     public string FilePath { get; }
 
-    public int GetInt(string key)
-    {
-        var value = Run(_readInt, key).ExecuteScalar();
-        return value is long number ? checked((int)number) : 0;
-    }
+    public int GetInt(string key) => Lookup(key) is { IsInt: true } c ? c.Int : 0;
 
-    public string GetString(string key) => Run(_readText, key).ExecuteScalar() as string ?? "";
+    public string GetString(string key) => Lookup(key).Text ?? "";
 
-    public bool HasKey(string key) => Run(_exists, key).ExecuteScalar() != null;
+    public bool HasKey(string key) => Lookup(key).Exists;
 
-    public void SetInt(string key, int value) => Write(_writeInt, key, value);
+    public void SetInt(string key, int value) => Write(_writeInt, key, value, new Cached(true, value, null));
 
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        Write(_writeText, key, value);
+        Write(_writeText, key, value, new Cached(false, 0, value));
     }
 
     public void Dispose()
     {
-        if (_disposed) return;
-        _disposed = true;
-        foreach (var command in new[] { _readInt, _readText, _exists, _writeInt, _writeText })
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+        }
+        _syncTimer.Dispose();
+        lock (_syncGate)
+        {
+            _syncConnection?.Dispose();
+            _syncConnection = null;
+        }
+        // When another process still has the file open, closing checkpoints nothing: sync here.
+        if (Interlocked.Exchange(ref _unsynced, 0) != 0) Execute(_connection, "PRAGMA wal_checkpoint(PASSIVE)");
+        _dataVersion.Dispose();
+        foreach (var command in new[] { _read, _writeInt, _writeText })
             command.Dispose();
         // Without pooling this closes the file; the last connection to close checkpoints the WAL.
         _connection.Dispose();
     }
 
-    private SqliteCommand Run(SqliteCommand command, string key)
+    private Cached Lookup(string key)
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentNullException.ThrowIfNull(key);
-        command.Parameters[0].Value = key;
-        return command;
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            ForgetIfChangedElsewhere();
+            if (_cache.TryGetValue(key, out var cached)) return cached;
+            _read.Parameters[0].Value = key;
+            using (var reader = _read.ExecuteReader())
+            {
+                cached = !reader.Read() ? default
+                    : reader.GetString(0) == "int" ? new Cached(true, checked((int)reader.GetInt64(1)), null)
+                    : new Cached(false, 0, reader.GetString(1));
+            }
+            Remember(key, cached);
+            return cached;
+        }
     }
 
-    private void Write(SqliteCommand command, string key, object value)
+    /// <summary>
+    /// The file's change counter moves when another connection (another process) commits; then
+    /// nothing remembered can be trusted. Asking costs a fraction of a read.
+    /// </summary>
+    private void ForgetIfChangedElsewhere()
     {
-        Run(command, key).Parameters[1].Value = value;
-        command.ExecuteNonQuery();
+        Check(SQLitePCL.raw.sqlite3_step(_dataVersion), "PRAGMA data_version", SQLitePCL.raw.SQLITE_ROW);
+        long version = SQLitePCL.raw.sqlite3_column_int64(_dataVersion, 0);
+        SQLitePCL.raw.sqlite3_reset(_dataVersion);
+        if (version == _seenVersion) return;
+        _cache.Clear();
+        _seenVersion = version;
+    }
+
+    private void Check(int result, string what, int expected = SQLitePCL.raw.SQLITE_OK)
+    {
+        if (result != expected)
+            throw new SqliteException($"SQLite error {result} on {what}: {SQLitePCL.raw.sqlite3_errmsg(_connection.Handle).utf8_to_string()}", result);
+    }
+
+    private void Remember(string key, Cached value)
+    {
+        if (_cache.Count >= MaxCachedKeys) _cache.Clear();
+        _cache[key] = value;
+    }
+
+    private void Write(SqliteCommand command, string key, object value, Cached written)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            // Changes made elsewhere before this write must not survive in memory past it.
+            ForgetIfChangedElsewhere();
+            command.Parameters[0].Value = key;
+            command.Parameters[1].Value = value;
+            command.ExecuteNonQuery();
+            Remember(key, written);
+            Volatile.Write(ref _unsynced, 1);
+        }
     }
 
     private SqliteCommand Prepare(string sql, SqliteType? withValue)
@@ -136,14 +214,13 @@ public sealed partial class SqlitePlayerStore : IPlayerStore, IDisposable
         {
             connection.Open();
             Execute(connection, $"PRAGMA busy_timeout = {BusyTimeoutMs}");
-            // WAL lets a reader and a writer in two processes proceed together; FULL syncs the WAL
-            // on every commit, which is what makes a write durable on return (NORMAL may lose the
-            // last commits on power loss). On macOS plain fsync leaves data in the drive's cache;
+            // WAL lets a reader and a writer in two processes proceed together. NORMAL commits to
+            // the WAL without a sync: the write survives the process dying at once, and the sync
+            // that makes it safe from power loss comes with the next checkpoint (the background
+            // sync, or closing). FULL would sync on every commit, a disk flush (0.5 ms and more)
+            // for each gold pickup. On macOS plain fsync leaves data in the drive's cache;
             // fullfsync asks for F_FULLFSYNC there and changes nothing elsewhere.
-            Scalar(connection, "PRAGMA journal_mode = WAL");
-            Execute(connection, "PRAGMA synchronous = FULL");
-            Execute(connection, "PRAGMA fullfsync = ON");
-            Execute(connection, "PRAGMA checkpoint_fullfsync = ON");
+            Configure(connection);
             var reason = Initialise(connection);
             if (reason == null) return connection;
             problem = reason;
@@ -309,6 +386,14 @@ public sealed partial class SqlitePlayerStore : IPlayerStore, IDisposable
 
     /// <summary>The database file and its -wal and -shm, named so SQLite still pairs them after a move.</summary>
     private static string[] Companions(string database) => [database, database + "-wal", database + "-shm"];
+
+    private static void Configure(SqliteConnection connection)
+    {
+        Scalar(connection, "PRAGMA journal_mode = WAL");
+        Execute(connection, "PRAGMA synchronous = NORMAL");
+        Execute(connection, "PRAGMA fullfsync = ON");
+        Execute(connection, "PRAGMA checkpoint_fullfsync = ON");
+    }
 
     private static void Execute(SqliteConnection connection, string sql)
     {

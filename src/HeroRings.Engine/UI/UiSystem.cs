@@ -65,10 +65,21 @@ public sealed class UiSystem : IWorldSystem
         return _list.Items;
     }
 
+    /// <summary>
+    /// The control under the pointer on the list <see cref="BuildDrawList"/> built last, so the
+    /// renderer's hover shading costs no second build of the frame's list.
+    /// </summary>
+    public Selectable? HoveredOnBuiltList => HitTestBuilt(_world.Input.MousePosition).Target;
+
     /// <summary>The topmost screen-space element under a point that takes the pointer, and the control it works.</summary>
     public UiHit HitTest(Vector2 point)
     {
         _list.Build(_world);
+        return HitTestBuilt(point);
+    }
+
+    private UiHit HitTestBuilt(Vector2 point)
+    {
         var items = _list.Items;
         for (int i = items.Count - 1; i >= _list.FirstScreenItem; i--)
         {

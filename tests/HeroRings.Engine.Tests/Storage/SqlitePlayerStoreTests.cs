@@ -45,6 +45,43 @@ public sealed class SqlitePlayerStoreTests : IDisposable
     }
 
     [Fact]
+    public void Written_data_reaches_the_file_itself_within_the_sync_interval_while_the_store_stays_open()
+    {
+        using var store = new SqlitePlayerStore(_folder.StorePath, _ => { }, syncInterval: TimeSpan.FromMilliseconds(50));
+        store.SetInt("gold", 501);
+        store.SetString("name", "gust417");
+
+        // The sync is a checkpoint, which syncs the WAL and then copies it into the file: a copy
+        // of the file without its WAL then holds the writes.
+        var copy = Path.Combine(_folder.Root, "copy.db");
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        (long, string) seen = default;
+        while (seen != (501, "gust417") && waited.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(20);
+            File.Copy(_folder.StorePath, copy, overwrite: true);
+            try { seen = ReadCopy(copy); }
+            // A copy taken while the sync writes the file may be torn; the next one is whole.
+            catch (Microsoft.Data.Sqlite.SqliteException) { seen = default; }
+        }
+        Assert.Equal((501, "gust417"), seen);
+    }
+
+    private static (long Gold, string Name) ReadCopy(string path)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        // Until the first sync even the table is only in the WAL.
+        command.CommandText = "SELECT count(*) FROM sqlite_schema WHERE name = 'store'";
+        if ((long)command.ExecuteScalar()! == 0) return default;
+        command.CommandText = "SELECT (SELECT value FROM store WHERE key = 'gold'), (SELECT value FROM store WHERE key = 'name')";
+        using var reader = command.ExecuteReader();
+        reader.Read();
+        return (reader.IsDBNull(0) ? 0 : reader.GetInt64(0), reader.IsDBNull(1) ? "" : reader.GetString(1));
+    }
+
+    [Fact]
     public void On_one_key_the_last_writer_wins()
     {
         using var first = new WatchedStore(_folder.StorePath);

@@ -24,6 +24,20 @@ public class ButtonTests
         public static readonly Vector2 Inside = new(150, 120);
     }
 
+    [Theory]
+    [InlineData(150f, 120f, "Top")]
+    [InlineData(10f, 10f, null)]
+    public void The_hover_on_the_built_draw_list_is_the_control_a_hit_test_finds(float x, float y, string? expected)
+    {
+        var s = new Stack();
+        s.F.Host.MoveMouse(new Vector2(x, y));
+        s.F.Host.Step();
+        var items = s.F.Ui.BuildDrawList();
+        Assert.Contains(items, i => ReferenceEquals(i.Element, s.Top));
+        Assert.Equal(expected, s.F.Ui.HoveredOnBuiltList?.Name);
+        Assert.Same(s.F.Ui.Hovered, s.F.Ui.HoveredOnBuiltList);
+    }
+
     public enum Cover { None, TopInteractable, TopNotInteractable, TopHidden, TopDisabled, PanelOver, LabelOver }
 
     [Theory]

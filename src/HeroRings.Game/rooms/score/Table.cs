@@ -43,18 +43,6 @@ public sealed class Table : Behaviour
     private readonly WaitForSeconds _wait = new(RefreshSeconds);
     private bool _noService;
 
-    // Each row's text with the name and score it was made from, so a refresh builds a row's text
-    // again only when one of them changed; and each player name's label, made once.
-    private ShownRow[] _rowTexts = [];
-    private readonly Dictionary<string, string> _playerLabels = new(StringComparer.Ordinal);
-
-    private struct ShownRow
-    {
-        public string? Name;
-        public int Score;
-        public string? Text;
-    }
-
     protected override void Start()
     {
         for (int i = 0; i < info_player_obj.Length; i++)
@@ -101,7 +89,7 @@ public sealed class Table : Behaviour
         var colors = OwnerColors.Of(World);
         int i = 0;
         for (; i < _entries.Count && i != top && i < info_player_obj.Length; i++)
-            SetRow(i, CachedRowText(i, _entries[i]), colors.For(_owners[i]));
+            SetRow(i, RowText(_entries[i]), colors.For(_owners[i]));
         int filled = i;
         for (; i < info_player_obj.Length; i++)
             SetRow(i, "");
@@ -111,7 +99,7 @@ public sealed class Table : Behaviour
     private void AddPlayer(string nickName, int score, int actor, bool local)
     {
         if (local) _own = _entries.Count;
-        _entries.Add(new Table_score(CachedPlayerLabel(nickName), score));
+        _entries.Add(new Table_score(PlayerLabel(nickName), score));
         _owners.Add(CharacterOf(actor));
     }
 
@@ -192,27 +180,6 @@ public sealed class Table : Behaviour
     }
 
     internal static string PlayerLabel(string nickName) => string.Format(CultureInfo.InvariantCulture, "{0} {1}", "", nickName);
-
-    private string CachedPlayerLabel(string nickName)
-    {
-        if (_playerLabels.TryGetValue(nickName, out var label)) return label;
-        // Names come and go with room members; keep the cache from growing without end.
-        if (_playerLabels.Count >= 64) _playerLabels.Clear();
-        label = PlayerLabel(nickName);
-        _playerLabels[nickName] = label;
-        return label;
-    }
-
-    /// <summary>The row's text for the entry: the one made last time when the name and score are the same.</summary>
-    private string CachedRowText(int row, Table_score entry)
-    {
-        if (_rowTexts.Length < info_player_obj.Length) Array.Resize(ref _rowTexts, info_player_obj.Length);
-        if (row >= _rowTexts.Length) return RowText(entry);
-        ref var shown = ref _rowTexts[row];
-        if (shown.Text == null || shown.Score != entry.score || !string.Equals(shown.Name, entry.info_player, StringComparison.Ordinal))
-            shown = new ShownRow { Name = entry.info_player, Score = entry.score, Text = RowText(entry) };
-        return shown.Text;
-    }
 
     // Interpolated rather than string.Format, which would box the score: the same text.
     internal static string RowText(Table_score entry) =>
