@@ -151,18 +151,55 @@ public sealed class HostileValueTests : IDisposable
         Assert.Equal(2, IgnoredOnA);
     }
 
-    [Fact]
-    public void A_flood_of_bad_values_logs_a_few_lines_a_second_and_counts_the_rest()
+    [Theory]
+    [InlineData("objects with a bad value", "Ignored 'Player'")]
+    [InlineData("updates of the wrong types", "could not be read")]
+    [InlineData("calls no method takes", "no [NetworkRpc] method takes them")]
+    public void A_flood_from_another_device_logs_a_few_lines_a_second_and_counts_the_rest(string flood, string line)
     {
-        for (int i = 0; i < 40; i++)
-            InstantiateOnA(2001 + i, new Vector3(float.NaN, 0, 0), Quaternion.Identity);
+        using var _ = ExpectedErrors.Begin("no [NetworkRpc] method takes them");
+        _b.Run(() => Multiplayer.SendRate = 0);
+        var mine = _b.Run(() => Multiplayer.Instantiate("Player", Vector3.Zero, Quaternion.Identity))!;
+        int viewId = mine.GetComponent<NetworkView>()!.ViewId;
+        _cluster.Step(3);
+        void Send(int i)
+        {
+            switch (flood)
+            {
+                case "objects with a bad value":
+                    InstantiateOnA(2500 + i, new Vector3(float.NaN, 0, 0), Quaternion.Identity);
+                    break;
+                case "updates of the wrong types":
+                    DeliverToA(w =>
+                    {
+                        var entry = new PacketWriter();
+                        foreach (var value in new object[] { "not a position", false, false, 0f })
+                            ValueCodec.Write(entry, value);
+                        ServerMessages.BeginStream(w, FromB, (ushort)(i + 1));
+                        w.WriteVarInt(viewId);
+                        w.WriteBytes(entry.Written);
+                    });
+                    break;
+                default:
+                    DeliverToA(w =>
+                    {
+                        var args = new PacketWriter();
+                        ValueCodec.WriteList(args, ["hi", 1, 2]);
+                        ServerMessages.Rpc(w, FromB, viewId, "Say", args.Written);
+                    });
+                    break;
+            }
+        }
+        // Forty in under two seconds, then one more a while later.
+        for (int i = 0; i < 40; i++) Send(i);
         _cluster.Step(60);
-        InstantiateOnA(2100, new Vector3(float.NaN, 0, 0), Quaternion.Identity);
+        Send(40);
 
-        Assert.Equal(41, IgnoredOnA);
-        var lines = _a.Log.Texts().Where(t => t.StartsWith("Ignored ", StringComparison.Ordinal) || t.Contains("more received values were ignored")).ToList();
-        Assert.True(lines.Count < 20, string.Join("\n", lines));
-        Assert.Contains(lines, t => t.EndsWith("more received values were ignored", StringComparison.Ordinal));
+        var lines = _a.Log.Texts().Where(t => t.Contains(line, StringComparison.Ordinal)).ToList();
+        Assert.InRange(lines.Count, 5, 19);
+        Assert.Contains(_a.Log.Texts(), t => t.Contains(" more ", StringComparison.Ordinal) && t.Contains("not logged", StringComparison.Ordinal));
+        if (flood == "objects with a bad value") Assert.Equal(41, IgnoredOnA);
+        Assert.Empty(CopyOnA(viewId)!.GetComponent<Probe>()!.Messages);
     }
 
     [Theory]

@@ -16,11 +16,13 @@ public sealed class NetworkService : IWorldSystem, INetObjectHost, IDisposable
     private readonly World _world;
     private readonly NetworkStream _stream = new();
     private GameObject? _pendingLocal;
+    private readonly LogLimiter _callFaults;
     private bool _disposed;
 
     private NetworkService(World world, RoomClientOptions options)
     {
         _world = world;
+        _callFaults = new LogLimiter(options.Clock);
         Client = new RoomClient(new RoomClientOptions
         {
             TransportFactory = options.TransportFactory,
@@ -213,14 +215,18 @@ public sealed class NetworkService : IWorldSystem, INetObjectHost, IDisposable
     {
         if (obj.Tag is not NetworkView view || view.IsDestroyed)
         {
-            _world.Log.Warning($"Remote call \"{method}\" for view {obj.ViewId}: the object is gone on this device");
+            if (_callFaults.Allow(out int held)) _world.Log.Warning(Held(held) + $"Remote call \"{method}\" for view {obj.ViewId}: the object is gone on this device");
             return false;
         }
         if (RpcDispatcher.Invoke(view.GameObject, method, args, new NetworkMessageInfo(sender, view)) > 0)
             return true;
-        _world.Log.Error($"Remote call \"{method}\" with {args.Length} arguments: no [NetworkRpc] method takes them on \"{view.Name}\"");
+        // Another device decides what it calls: a few lines a second, however many calls come.
+        if (_callFaults.Allow(out int skipped))
+            _world.Log.Error(Held(skipped) + $"Remote call \"{method}\" with {args.Length} arguments: no [NetworkRpc] method takes them on \"{view.Name}\"");
         return false;
     }
+
+    private static string Held(int count) => count > 0 ? $"({count} more remote call faults not logged) " : "";
 
     void INetObjectHost.WriteStream(NetObject obj, ValueStreamWriter writer)
     {

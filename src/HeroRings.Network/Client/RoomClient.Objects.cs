@@ -407,7 +407,7 @@ public sealed partial class RoomClient
             }
             catch (ProtocolException e)
             {
-                Log($"Streamed values of {obj} could not be read: {e.Message}");
+                LogRemoteFault($"Streamed values of {obj} could not be read: {e.Message}");
             }
         }
     }

@@ -4,10 +4,7 @@ namespace HeroRings.Network.Client;
 
 public sealed partial class RoomClient
 {
-    private const int BadValueLinesPerSecond = 5;
-    private double _badValueWindow = double.NegativeInfinity;
-    private int _badValueLines;
-    private int _badValuesUnlogged;
+    private LogLimiter? _remoteFaults;
 
     /// <summary>
     /// Received objects, values, calls and properties this client dropped because they hold a value
@@ -19,19 +16,16 @@ public sealed partial class RoomClient
     private void IgnoreBadValue(string what)
     {
         BadValuesIgnored++;
-        double now = _options.Clock();
-        if (now - _badValueWindow >= 1.0)
-        {
-            if (_badValuesUnlogged > 0)
-                Log($"{_badValuesUnlogged} more received values were ignored");
-            _badValueWindow = now;
-            _badValueLines = 0;
-            _badValuesUnlogged = 0;
-        }
-        if (++_badValueLines <= BadValueLinesPerSecond)
-            Log($"Ignored {what}");
-        else
-            _badValuesUnlogged++;
+        LogRemoteFault($"Ignored {what}");
+    }
+
+    /// <summary>A line about something another device sent, a few a second at most.</summary>
+    private void LogRemoteFault(string line)
+    {
+        _remoteFaults ??= new LogLimiter(_options.Clock);
+        if (!_remoteFaults.Allow(out int held)) return;
+        if (held > 0) Log($"{held} more lines about received values were not logged");
+        Log(line);
     }
 
     /// <summary>What is wrong with an object's placement or data, or null.</summary>
