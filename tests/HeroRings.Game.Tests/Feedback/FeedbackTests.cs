@@ -159,4 +159,34 @@ public class FeedbackTests
         Assert.InRange(shots.Count, 5, 1 + (int)(0.6f / MatchSounds.ShotGap));
         Assert.All(shots, p => Assert.Equal(muted, p.Muted));
     }
+
+    [Fact]
+    public void A_character_that_leaves_unhurt_is_no_kill_but_one_removed_right_after_a_hit_is()
+    {
+        var net = _host.Run(() => MatchNet.Of(_host.World));
+        var leaver = Opponent(new Vector3(20, 20, 0), 500f);
+        _host.Step();
+        _host.Run(() => net.Destroy(leaver.GameObject));
+        _host.Step(2);
+        Assert.Empty(FeedLines());
+
+        // Its owner decided the death elsewhere: this device saw the hit, then the removal.
+        var victim = Opponent(new Vector3(-20, 20, 0), 500f);
+        _host.Step();
+        Shot(victim.Transform.Position, _me.GameObject);
+        _host.Step();
+        _host.Run(() => net.Destroy(victim.GameObject));
+        _host.Step(2);
+        Assert.Equal(["You took out gust555"], FeedLines());
+    }
+
+    [Theory]
+    [InlineData(0.5f, false)]
+    [InlineData(0.29f, true)]
+    public void The_edges_glow_only_while_the_own_health_is_low(float share, bool glowing)
+    {
+        _host.Run(() => _me.player_hp = _me.player_hpmax * share);
+        _host.Step();
+        Assert.Equal(glowing, _host.Run(() => _host.World.FindObjectOfType<LowHealthVignette>()!.Showing));
+    }
 }
