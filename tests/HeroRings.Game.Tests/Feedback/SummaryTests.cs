@@ -77,4 +77,20 @@ public class SummaryTests
         Assert.True(h.ClickButton(CloseAd));
         Assert.Equal(70, h.World.Store.GetInt("gold"));
     }
+
+    // Regression: the summary was built showing and hidden only at its first frame, so whatever
+    // looked before that frame (the autoplay client) found a summary over the new match.
+    [Fact]
+    public void No_summary_or_banner_is_up_when_the_match_scene_is_built()
+    {
+        var host = ConnectionWorld.Host();
+        NetworkService.Install(host.World).Client.OfflineMode = true;
+        host.LoadScene(GameAssets.MatchScene);
+        var summary = host.FindUi<Button>(MatchSummary.ContinueButton);
+        var banner = host.FindUi<Panel>("LevelUp");
+        Assert.NotNull(summary);
+        Assert.NotNull(banner);
+        Assert.False(summary.GameObject.ActiveInHierarchy);
+        Assert.False(banner.GameObject.ActiveInHierarchy);
+    }
 }

@@ -49,6 +49,7 @@ public static class FeedbackUi
         banner.AddComponent(new Panel { Color = new Color(40, 30, 10, 210), RaycastTarget = false, Layout = RectLayout.At(Anchor.Top, new Vector2(0, 150), new Vector2(380, 76)) });
         var title = Text(banner, "LevelUpTitle", RectLayout.At(Anchor.Top, new Vector2(0, 6), new Vector2(360, 40)), 34f, Gold);
         var detail = Text(banner, "LevelUpDetail", RectLayout.At(Anchor.Top, new Vector2(0, 48), new Vector2(360, 22)), 16f, Color.White);
+        banner.SetActive(false);
         root.AddComponent(new LevelUpBanner { banner = banner, title = title, detail = detail });
 
         var outText = Text(canvas, "OutSummary", RectLayout.At(Anchor.Center, new Vector2(0, 128), new Vector2(680, 52)), 18f, Color.White);
@@ -104,6 +105,8 @@ public static class FeedbackUi
         var press = button.AddComponent(new Button { Color = new Color(50, 110, 70, 240), Layout = RectLayout.At(Anchor.Bottom, new Vector2(0, -16), new Vector2(200, 46)) });
         Text(button, "ContinueCaption", RectLayout.At(Anchor.Center, Vector2.Zero, new Vector2(200, 28)), 20f, Color.White).Text = "CONTINUE";
         press.OnClick.AddListener(() => world.Destroy(canvas));
+        // Hidden from the start, before anything can see or press it.
+        canvas.SetActive(false);
 
         return root.AddComponent(new MatchSummary
         {

@@ -18,7 +18,6 @@ public sealed class LevelUpBanner : Behaviour
 
     protected override void Start()
     {
-        banner?.SetActive(false);
         _feed = MatchFeed.Of(World);
         _feed.OwnLevelUp += OnLevelUp;
     }

@@ -30,8 +30,6 @@ public sealed class MatchSummary : Behaviour
     /// <summary>What the summary showed; null before the exit.</summary>
     public MatchSummaryFigures? Shown { get; private set; }
 
-    protected override void Start() => panel?.SetActive(false);
-
     /// <summary>Bound to the match's exit button.</summary>
     public void Exit()
     {
