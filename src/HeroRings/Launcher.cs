@@ -3,6 +3,7 @@ using HeroRings.Autoplay;
 using HeroRings.CommandLine;
 using HeroRings.Demo;
 using HeroRings.Desktop;
+using HeroRings.Desktop.Platform;
 using HeroRings.Engine;
 using HeroRings.Engine.Hosting;
 using HeroRings.Engine.Logging;
@@ -182,6 +183,9 @@ public static class Launcher
         using (world.Enter()) ApplySettings(world, settings, options.Profile);
         world.LoadSceneNow(options.Scene);
         using var signals = StopOnSignal(world);
+        // The lobby and the start screen send the player offline when the internet is unreachable.
+        using var reachability = new ReachabilityMonitor(ServersOnThisMachine(settings), TimeSpan.FromSeconds(3));
+        world.Platform.Reachability = () => reachability.Current;
         var host = new DesktopHost(world, new DesktopHostOptions
         {
             Width = settings.Display.Width,
@@ -244,6 +248,13 @@ public static class Launcher
         {
             foreach (var item in items) item.Dispose();
         }
+    }
+
+    /// <summary>Whether every room server the settings can send the player to is on this machine.</summary>
+    private static bool ServersOnThisMachine(GameSettings settings)
+    {
+        var regions = settings.ToRegionSettings();
+        return ReachabilityMonitor.IsThisMachine(regions.DefaultHost) && regions.Regions.Values.All(r => ReachabilityMonitor.IsThisMachine(r.Host));
     }
 
     /// <summary>Everything a world needs before its first scene: layers, the room client, ads, leaderboard, settings.</summary>
