@@ -163,6 +163,20 @@ public sealed class RoomDirectoryTests(RedisServer redis)
         Assert.Equal(["y"], rooms.Select(r => r.Name));
     }
 
+    [RedisFact]
+    public async Task A_connection_string_naming_a_replica_and_its_primary_reaches_the_primary()
+    {
+        using var replica = RedisServer.ReplicaOf(redis);
+        string region = "test-" + Guid.NewGuid().ToString("N")[..8];
+        // The replica first: the client finds the primary by itself, and the scripts run there.
+        await using var d = await RoomDirectory.ConnectAsync($"127.0.0.1:{replica.Port},127.0.0.1:{redis.Port}", region);
+        await d.HeartbeatAsync("a", "192.0.2.1", 5055, 0, Ttl);
+        var claim = await d.JoinRandomAsync(V, "a", 8);
+        Assert.True(claim.Ok);
+        var onPrimary = new RoomDirectory(redis.Connection, region);
+        Assert.Equal(claim.Claim!.Room, Assert.Single((await onPrimary.ListAsync()).Rooms).Name);
+    }
+
     [Theory]
     [InlineData("redis://127.0.0.1:6400", "127.0.0.1:6400", null, 0)]
     [InlineData("redis://:s3cret@example.org/2", "example.org:6379", "s3cret", 2)]

@@ -13,18 +13,32 @@ public sealed class RedisServer : IDisposable
     public string Address => $"redis://127.0.0.1:{Port}";
     public ConnectionMultiplexer Connection { get; }
 
-    public RedisServer()
+    public RedisServer() : this(replicaOf: null)
+    {
+    }
+
+    /// <summary>A replica of <paramref name="primary"/>.</summary>
+    public static RedisServer ReplicaOf(RedisServer primary) => new(primary);
+
+    private RedisServer(RedisServer? replicaOf)
     {
         string exe = RedisFactAttribute.FindServer()
             ?? throw new InvalidOperationException("redis-server is not installed (apt-get install redis-server)");
         Port = FreePort();
-        _process = Process.Start(new ProcessStartInfo(exe)
+        var start = new ProcessStartInfo(exe)
         {
             ArgumentList = { "--port", Port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-        }) ?? throw new InvalidOperationException("redis-server did not start");
+        };
+        if (replicaOf is not null)
+        {
+            start.ArgumentList.Add("--replicaof");
+            start.ArgumentList.Add("127.0.0.1");
+            start.ArgumentList.Add(replicaOf.Port.ToString());
+        }
+        _process = Process.Start(start) ?? throw new InvalidOperationException("redis-server did not start");
         _process.OutputDataReceived += (_, _) => { };
         _process.ErrorDataReceived += (_, _) => { };
         _process.BeginOutputReadLine();
