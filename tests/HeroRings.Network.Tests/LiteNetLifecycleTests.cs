@@ -20,9 +20,10 @@ public sealed class LiteNetLifecycleTests : IDisposable
     private int _port;
     private bool _serverSilent;
 
-    private void StartServer(int disconnectTimeoutMs = 5000, int maxConnectionsPerAddress = 16)
+    private void StartServer(int disconnectTimeoutMs = 5000, int maxConnectionsPerAddress = 16, int housekeepingMs = 5)
     {
-        _server = new LiteNetServerTransport(disconnectTimeoutMs: disconnectTimeoutMs, maxConnectionsPerAddress: maxConnectionsPerAddress);
+        _server = new LiteNetServerTransport(disconnectTimeoutMs: disconnectTimeoutMs, maxConnectionsPerAddress: maxConnectionsPerAddress,
+            housekeepingMs: housekeepingMs);
         _port = _server.Start(0);
     }
 
@@ -62,6 +63,36 @@ public sealed class LiteNetLifecycleTests : IDisposable
         Server.Send(_atServer.Opened[1], [(byte)ServerOp.Rpc, 7], Delivery.Reliable);
         Until(() => _clients[1].Events.Messages.Count == 1, "a message to the second client");
         Assert.Single(_atServer.Closed);
+    }
+
+    [Fact]
+    public void A_quiet_connection_outlives_several_time_outs_on_both_ends()
+    {
+        // The server pings seldom and counts on the client's pings; nothing else travels here.
+        StartServer(disconnectTimeoutMs: 600);
+        var events = Client(disconnectTimeoutMs: 600);
+        Until(() => events.Opened.Count == 1 && _atServer.Opened.Count == 1, "the connection");
+        var quiet = Stopwatch.StartNew();
+        Until(() => quiet.Elapsed > TimeSpan.FromSeconds(2) || events.Closed.Count > 0 || _atServer.Closed.Count > 0, "three time-outs to pass");
+        Assert.Empty(events.Closed);
+        Assert.Empty(_atServer.Closed);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void What_is_sent_goes_out_at_once_though_the_update_of_every_peer_is_a_minute_away(bool onlyTouchedPeers)
+    {
+        StartServer(housekeepingMs: 60_000);
+        Server.UpdateOnlyTouchedPeers = onlyTouchedPeers;
+        var events = Client();
+        Until(() => _atServer.Opened.Count == 1 && events.Opened.Count == 1, "the connection");
+        // Waiting fails after 10 s: these must not wait for the update a minute away.
+        Server.Send(_atServer.Opened[0], [(byte)ServerOp.Rpc, 1], Delivery.Reliable);
+        Server.Send(_atServer.Opened[0], [(byte)ServerOp.Stream, 2], Delivery.Sequenced);
+        Until(() => events.Messages.Count == 2, "both messages");
+        _clients[0].Transport.Send([(byte)ClientOp.Rpc, 3], Delivery.Reliable);
+        Until(() => _atServer.Messages.Count == 1, "the client's message");
     }
 
     [Fact]

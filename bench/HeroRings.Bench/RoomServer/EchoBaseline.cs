@@ -31,7 +31,8 @@ internal static class EchoBaseline
     /// <param name="sockets">Client sockets (as many as the server had clients, at most a few thousand).</param>
     /// <param name="bytes">Size of each datagram.</param>
     /// <param name="rate">Datagrams a second the clients send in all; 0 sends as fast as the echo answers.</param>
-    public static Result Run(int sockets, int bytes, double rate, double seconds)
+    /// <param name="nice">The echo thread's nice value, the server's in the same run (0 leaves it).</param>
+    public static Result Run(int sockets, int bytes, double rate, double seconds, int nice)
     {
         using var echo = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         // The same buffers LiteNetLib gives its socket.
@@ -63,10 +64,12 @@ internal static class EchoBaseline
         })
         { IsBackground = true, Name = ThreadName, Priority = ThreadPriority.Highest };
         thread.Start();
+        if (nice != 0)
+            LinuxThreads.SetNice(ThreadName, nice);
 
         int senders = Math.Clamp(sockets / 250, 1, rate > 0 ? 4 : 6);
         var clients = Enumerable.Range(0, senders).Select(i => new Sender(target, sockets / senders + (i < sockets % senders ? 1 : 0), bytes)).ToArray();
-        var cpu0 = ThreadCpu.Of(ThreadName);
+        var cpu0 = LinuxThreads.Cpu(ThreadName);
         long echoed0 = Interlocked.Read(ref echoed);
         var clock = Stopwatch.StartNew();
         var threads = clients.Select(c => new Thread(() => c.Drive(rate / senders, seconds)) { IsBackground = true, Name = "echo-client" }).ToArray();
@@ -75,7 +78,7 @@ internal static class EchoBaseline
         foreach (var t in threads)
             t.Join();
         double elapsed = clock.Elapsed.TotalSeconds;
-        var cpu1 = ThreadCpu.Of(ThreadName);
+        var cpu1 = LinuxThreads.Cpu(ThreadName);
         long echoed1 = Interlocked.Read(ref echoed);
         Volatile.Write(ref stop, true);
         thread.Join();

@@ -39,6 +39,8 @@ public sealed class RoomServerBench : IBench
     };
     private static readonly Option<long?> PingOption = CliOptions.WholeNumber("--server-ping-ms", "MS", "a number of milliseconds",
         "how often the server pings each client itself (default: half the time-out, 7500 here)");
+    private static readonly Option<long?> NiceOption = CliOptions.WholeNumber("--nice", "N", "a nice value from 0 to 20 taken negative",
+        "run the server threads, the echo's and the client processes at nice -N, as `renice` would, to measure on a machine busy with other work; needs root (default: 0, unchanged)", minimum: 0);
     // The bench starts itself again as the client processes: PORT,CLIENTS,CREATORS,SECONDS.
     private static readonly Option<long[]> WorkerOption = WorkerSpec();
 
@@ -50,7 +52,7 @@ public sealed class RoomServerBench : IBench
     }
 
     public IEnumerable<Option> Options =>
-        [RoomsOption, ServersOption, SecondsOption, PerProcessOption, HousekeepingOption, SendIntervalOption, StreamHoldOption, HoldWhenBusyOption, EchoSecondsOption, UpdateAllPeersOption, PingOption, WorkerOption];
+        [RoomsOption, ServersOption, SecondsOption, PerProcessOption, HousekeepingOption, SendIntervalOption, StreamHoldOption, HoldWhenBusyOption, EchoSecondsOption, UpdateAllPeersOption, PingOption, NiceOption, WorkerOption];
 
     public int Run(ParseResult args)
     {
@@ -73,7 +75,7 @@ public sealed class RoomServerBench : IBench
         double holdWhenBusy = args.GetValue(HoldWhenBusyOption) ?? LiteNetServerTransport.DefaultHoldWhenBusy;
         int echoSeconds = (int)Math.Min(args.GetValue(EchoSecondsOption) ?? 5, 600);
         var tuning = new ServerTuning(serverUpdateMs, sendIntervalMs, streamHoldMs, holdWhenBusy, !args.GetValue(UpdateAllPeersOption),
-            (int?)args.GetValue(PingOption));
+            (int?)args.GetValue(PingOption), -(int)Math.Min(args.GetValue(NiceOption) ?? 0, 20));
         return Measure(rooms, servers, seconds, perProcess - perProcess % 8, tuning, echoSeconds);
     }
 
@@ -81,7 +83,7 @@ public sealed class RoomServerBench : IBench
         File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     /// <summary>The server transport's settings the bench can vary.</summary>
-    private sealed record ServerTuning(int HousekeepingMs, double SendIntervalMs, double StreamHoldMs, double HoldWhenBusy, bool UpdateOnlyTouchedPeers, int? PingMs);
+    private sealed record ServerTuning(int HousekeepingMs, double SendIntervalMs, double StreamHoldMs, double HoldWhenBusy, bool UpdateOnlyTouchedPeers, int? PingMs, int Nice);
 
     private static int Measure(int rooms, int servers, int seconds, int perProcess, ServerTuning tuning, int echoSeconds)
     {
@@ -103,6 +105,8 @@ public sealed class RoomServerBench : IBench
             return transport;
         });
         var log = shards.Log;
+        if (tuning.Nice != 0)
+            LinuxThreads.SetNice(RoomServerHost.ThreadName, tuning.Nice);
         var ports = shards.Ports.ToArray();
         Console.WriteLine($"{servers} room server(s) on 127.0.0.1:{string.Join(",", ports)}{(servers > 1 ? " sharing a directory" : "")}; " +
             $"starting {clients} clients in rooms of 8 over {(clients + perProcess - 1) / perProcess} processes");
@@ -120,6 +124,8 @@ public sealed class RoomServerBench : IBench
             var setup = Stopwatch.StartNew();
             foreach (var w in workers)
             {
+                if (tuning.Nice != 0)
+                    LinuxThreads.SetProcessNice(w.Id, tuning.Nice);
                 string? line;
                 while ((line = w.StandardOutput.ReadLine()) is not null && line != "READY") { }
                 if (line is null)
@@ -136,7 +142,7 @@ public sealed class RoomServerBench : IBench
             long inBefore = shards.MessagesIn, outBefore = shards.MessagesOut;
             var datagrams0 = shards.Datagrams;
             var bytes0 = shards.Bytes;
-            var threadCpu0 = ThreadCpu.Of(RoomServerHost.ThreadName);
+            var threadCpu0 = LinuxThreads.Cpu(RoomServerHost.ThreadName);
             string loadBefore = LoadAverage();
             long beats0 = shards.Beats;
             long allocated0 = GC.GetTotalAllocatedBytes();
@@ -187,7 +193,7 @@ public sealed class RoomServerBench : IBench
                     Console.Error.WriteLine("a worker did not end in time");
             }
             double elapsed = clock.Elapsed.TotalSeconds;
-            var threadCpu1 = ThreadCpu.Of(RoomServerHost.ThreadName);
+            var threadCpu1 = LinuxThreads.Cpu(RoomServerHost.ThreadName);
             var bytes1 = shards.Bytes;
             self.Refresh();
             double cpu = (self.TotalProcessorTime - cpuBefore).TotalSeconds;
@@ -234,9 +240,9 @@ public sealed class RoomServerBench : IBench
                 // The baseline on the same machine in the same minute: same clients, datagram size and rate in, one core.
                 int size = (int)Math.Clamp((bytes1.Received - bytes0.Received) / Math.Max(1, datagramsIn), 16, 1400);
                 int sockets = Math.Min(clients, 4000);
-                var paced = EchoBaseline.Run(sockets, size, datagramsIn / elapsed, echoSeconds);
+                var paced = EchoBaseline.Run(sockets, size, datagramsIn / elapsed, echoSeconds, tuning.Nice);
                 PrintEcho($"plain-socket echo, {sockets} client sockets, {size}-byte datagrams, {datagramsIn / elapsed:F0}/s in", paced);
-                var flat = EchoBaseline.Run(sockets, size, 0, echoSeconds);
+                var flat = EchoBaseline.Run(sockets, size, 0, echoSeconds, tuning.Nice);
                 PrintEcho("plain-socket echo flat out", flat);
                 double serverMicros = (serverUser + serverKernel) * 1e6 / serverDatagrams;
                 Console.WriteLine($"server against the echo: {serverMicros / Math.Max(1e-9, paced.MicrosPerDatagram):F2}× its cost per datagram at the same rate; " +
