@@ -41,6 +41,11 @@ public sealed class RoomServerBench : IBench
         "how often the server pings each client itself (default: half the time-out, 7500 here)");
     private static readonly Option<long?> NiceOption = CliOptions.WholeNumber("--nice", "N", "a nice value from 0 to 20 taken negative",
         "run the server threads, the echo's and the client processes at nice -N, as `renice` would, to measure on a machine busy with other work; needs root (default: 0, unchanged)", minimum: 0);
+    private static readonly Option<bool> SessionsOption = new("--worker-sessions")
+    {
+        Description = "start each client process in a session of its own (setsid): with the kernel's autogroups, a machine busy with others' work then " +
+            "schedules each like another user's program, not all of them in this session's one share; run the bench itself under setsid too",
+    };
     // The bench starts itself again as the client processes: PORT,CLIENTS,CREATORS,SECONDS.
     private static readonly Option<long[]> WorkerOption = WorkerSpec();
 
@@ -52,7 +57,7 @@ public sealed class RoomServerBench : IBench
     }
 
     public IEnumerable<Option> Options =>
-        [RoomsOption, ServersOption, SecondsOption, PerProcessOption, HousekeepingOption, SendIntervalOption, StreamHoldOption, HoldWhenBusyOption, EchoSecondsOption, UpdateAllPeersOption, PingOption, NiceOption, WorkerOption];
+        [RoomsOption, ServersOption, SecondsOption, PerProcessOption, HousekeepingOption, SendIntervalOption, StreamHoldOption, HoldWhenBusyOption, EchoSecondsOption, UpdateAllPeersOption, PingOption, NiceOption, SessionsOption, WorkerOption];
 
     public int Run(ParseResult args)
     {
@@ -75,7 +80,7 @@ public sealed class RoomServerBench : IBench
         double holdWhenBusy = args.GetValue(HoldWhenBusyOption) ?? LiteNetServerTransport.DefaultHoldWhenBusy;
         int echoSeconds = (int)Math.Min(args.GetValue(EchoSecondsOption) ?? 5, 600);
         var tuning = new ServerTuning(serverUpdateMs, sendIntervalMs, streamHoldMs, holdWhenBusy, !args.GetValue(UpdateAllPeersOption),
-            (int?)args.GetValue(PingOption), -(int)Math.Min(args.GetValue(NiceOption) ?? 0, 20));
+            (int?)args.GetValue(PingOption), -(int)Math.Min(args.GetValue(NiceOption) ?? 0, 20), args.GetValue(SessionsOption));
         return Measure(rooms, servers, seconds, perProcess - perProcess % 8, tuning, echoSeconds);
     }
 
@@ -83,7 +88,7 @@ public sealed class RoomServerBench : IBench
         File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     /// <summary>The server transport's settings the bench can vary.</summary>
-    private sealed record ServerTuning(int HousekeepingMs, double SendIntervalMs, double StreamHoldMs, double HoldWhenBusy, bool UpdateOnlyTouchedPeers, int? PingMs, int Nice);
+    private sealed record ServerTuning(int HousekeepingMs, double SendIntervalMs, double StreamHoldMs, double HoldWhenBusy, bool UpdateOnlyTouchedPeers, int? PingMs, int Nice, bool WorkerSessions);
 
     private static int Measure(int rooms, int servers, int seconds, int perProcess, ServerTuning tuning, int echoSeconds)
     {
@@ -117,7 +122,7 @@ public sealed class RoomServerBench : IBench
         {
             int count = Math.Min(perProcess, clients - start);
             // Each worker knows one server of the region, as players given one address would.
-            workers.Add(StartWorker(ports[workers.Count % ports.Length], count, count / 8, seconds));
+            workers.Add(StartWorker(ports[workers.Count % ports.Length], count, count / 8, seconds, tuning.WorkerSessions));
         }
         try
         {
@@ -264,15 +269,18 @@ public sealed class RoomServerBench : IBench
         Console.WriteLine($"{what}: {r.DatagramsPerSecond:F0} datagrams/s in and out, echo thread {r.Busy * 100:F0} % busy, " +
             $"{r.MicrosPerDatagram:F2} µs per datagram all in ({r.PerCore:F0}/s on a whole core), {r.KernelMicrosPerDatagram:F2} µs in the kernel ({r.Sent - r.Received} of {r.Sent} not answered)");
 
-    private static Process StartWorker(int port, int clients, int creators, int seconds)
+    private static Process StartWorker(int port, int clients, int creators, int seconds, bool ownSession)
     {
         string self = Environment.ProcessPath ?? throw new InvalidOperationException("cannot find this program's path to start workers");
-        var info = new ProcessStartInfo(self)
+        // setsid runs the program in the same process (a child is no group leader), so the pid and pipes stay ours.
+        var info = new ProcessStartInfo(ownSession ? "setsid" : self)
         {
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
+        if (ownSession)
+            info.ArgumentList.Add(self);
         // Under "dotnet HeroRings.Bench.dll" the process is the host; the workers need the assembly too.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
             info.ArgumentList.Add(typeof(RoomServerBench).Assembly.Location);
