@@ -12,7 +12,7 @@ using Nimbo;
 namespace HeroRings.Desktop.Tests.Autoplay;
 
 /// <summary>One game world with the executable's scenes and an autoplay driver stepped before each of its frames.</summary>
-internal sealed class AutoplayWorld
+internal sealed class AutoplayWorld : IDisposable
 {
     public const float Frame = 1f / 50f;
 
@@ -64,6 +64,9 @@ internal sealed class AutoplayWorld
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>Closes the world's connection (its UDP socket, online) with the world.</summary>
+    public void Dispose() => Host.Dispose();
     public AutoplayDriver Driver { get; }
     public World World => Host.World;
     public RoomClient Client => NetworkService.Of(World)!.Client;

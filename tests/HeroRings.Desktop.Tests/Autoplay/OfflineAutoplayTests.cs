@@ -8,7 +8,7 @@ public sealed class OfflineAutoplayTests
     [Fact]
     public void Offline_it_waits_for_the_start_screen_then_plays_a_match_summons_heroes_fires_and_exits_to_the_lobby()
     {
-        var game = new AutoplayWorld("offline", new AutoplayOptions { TestMode = true, ExitAfterSeconds = 25 });
+        using var game = new AutoplayWorld("offline", new AutoplayOptions { TestMode = true, ExitAfterSeconds = 25 });
 
         Assert.True(game.StepUntil(() => game.World.SceneName == AutoplayDriver.LobbyScene, 5), game.Tail());
         // Offline nobody presses the online button: the screen's own entry leads on after its two seconds.
@@ -39,7 +39,7 @@ public sealed class OfflineAutoplayTests
     [InlineData(false, false, true)]
     public void Hero_keys_are_pressed_only_when_the_box_counter_pays_for_a_hero(bool testMode, bool returning, bool summons)
     {
-        var game = new AutoplayWorld("boxes", new AutoplayOptions { TestMode = testMode }, returning: returning);
+        using var game = new AutoplayWorld("boxes", new AutoplayOptions { TestMode = testMode }, returning: returning);
         Assert.True(game.StepUntil(() => game.Own != null, 20), game.Tail());
         int heroesSeen = 0;
         game.StepUntil(() =>
@@ -56,7 +56,7 @@ public sealed class OfflineAutoplayTests
     public void A_character_that_is_out_of_the_match_presses_exit_and_plays_again()
     {
         // Without heroes the character cannot fight back, so computer opponents end it sooner or later.
-        var game = new AutoplayWorld("fragile", new AutoplayOptions(), returning: true);
+        using var game = new AutoplayWorld("fragile", new AutoplayOptions(), returning: true);
         Assert.True(game.StepUntil(() => game.Own != null, 20), game.Tail());
         Assert.True(game.StepUntil(() => game.Driver.Phase is "out" or "exit", 600), "out of the match: " + game.Tail());
         Assert.True(game.StepUntil(() => game.Driver.MatchesPlayed == 2, 60), "a second match: " + game.Tail());

@@ -45,14 +45,14 @@ public sealed class OnlineAutoplayTests : IDisposable
     [Fact]
     public void Two_autoplay_clients_press_online_meet_in_one_room_and_see_each_other()
     {
-        var first = new AutoplayWorld("first", new AutoplayOptions { Online = true, TestMode = true, Seed = 1 }, _network);
+        using var first = new AutoplayWorld("first", new AutoplayOptions { Online = true, TestMode = true, Seed = 1 }, _network);
         AutoplayWorld[] one = [first];
         Assert.True(StepUntil(one, () => first.Own != null && first.Client.InRoom, 60), "first into a room: " + Tails(first));
         // The online button was pressed before the screen's own offline entry.
         Assert.False(first.Client.OfflineMode);
 
         // The second one starts once the first has made the room, so a random join finds it.
-        var second = new AutoplayWorld("second", new AutoplayOptions { Online = true, TestMode = true, Seed = 2 }, _network);
+        using var second = new AutoplayWorld("second", new AutoplayOptions { Online = true, TestMode = true, Seed = 2 }, _network);
         AutoplayWorld[] both = [first, second];
         Assert.True(StepUntil(both, () => second.Own != null && second.Client.InRoom, 60), "second into a room: " + Tails(both));
         Assert.Equal(first.Client.Room!.Name, second.Client.Room!.Name);
