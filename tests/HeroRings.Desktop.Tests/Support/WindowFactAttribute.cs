@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using HeroRings.Desktop.Platform;
 
 namespace HeroRings.Desktop.Tests.Support;
@@ -5,7 +6,17 @@ namespace HeroRings.Desktop.Tests.Support;
 /// <summary>A test that needs a display (a desktop session or Xvfb); skipped, saying why, without one.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute() => Skip = SkipReason();
+    public WindowFactAttribute([CallerMemberName] string test = "")
+    {
+        Skip = SkipReason();
+        DisplayName = ShownName(test, Skip);
+    }
+
+    /// <summary>
+    /// The runner's summary lists a skipped test by name only, so the reason goes into the name:
+    /// "Skipped The_window_draws (skipped: needs a display: DISPLAY is not set)".
+    /// </summary>
+    internal static string? ShownName(string test, string? skip) => skip == null ? null : $"{test} (skipped: {skip})";
 
     /// <summary>Why a window test cannot run here, or null when it can.</summary>
     internal static string? SkipReason()
@@ -19,7 +30,11 @@ public sealed class WindowFactAttribute : FactAttribute
 /// <summary>A table of window cases: needs a display as <see cref="WindowFactAttribute"/> does.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute() => Skip = WindowFactAttribute.SkipReason();
+    public WindowTheoryAttribute([CallerMemberName] string test = "")
+    {
+        Skip = WindowFactAttribute.SkipReason();
+        DisplayName = WindowFactAttribute.ShownName(test, Skip);
+    }
 }
 
 /// <summary>Window tests run one at a time: each starts a game process with its own window.</summary>
