@@ -16,15 +16,20 @@ public sealed class ScreenshotKeyWindowTests
         File.WriteAllText(Path.Combine(game.Folder, "config", "user-dirs.dirs"), $"XDG_PICTURES_DIR=\"{pictures}\"\n");
 
         // The window shows after a second or two; F12 is held a moment, as a finger does.
-        var press = Task.Run(() =>
+        var result = WindowStartup.Run(() =>
         {
-            Thread.Sleep(3500);
-            foreach (var args in new[] { "search --sync --name HeroRings windowfocus --sync", "keydown F12", "sleep 0.3", "keyup F12" })
-                if (args.StartsWith("sleep", StringComparison.Ordinal)) Thread.Sleep(300);
-                else Xdotool(args);
-        });
-        var result = WindowStartup.Run(() => game.Run("--scene", "demo", "--quit-after", "6"), r => r.ExitCode, r => r.Stdout);
-        press.Wait();
+            var press = Task.Run(() =>
+            {
+                Thread.Sleep(3500);
+                Xdotool("search --sync --name HeroRings windowfocus --sync");
+                Xdotool("keydown F12");
+                Thread.Sleep(300);
+                Xdotool("keyup F12");
+            });
+            var run = game.Run("--scene", "demo", "--quit-after", "6");
+            press.Wait();
+            return run;
+        }, r => r.ExitCode, r => r.Stdout);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var saved = Directory.Exists(Path.Combine(pictures, "HeroRings"))
