@@ -93,8 +93,8 @@ public static class RoomServerCommandLine
 
     public static CliProgram Program { get; } = new CliProgram(Name, "Runs a room server: the rooms, seats and messages of online matches.",
             """
-            Exit codes: 0 stopped (Ctrl-C or SIGTERM), 1 could not start (the port is in use),
-            2 bad arguments.
+            Exit codes: 0 stopped (Ctrl-C or SIGTERM), or --list-rooms done; 1 could not start
+            (the port is in use, or the room directory does not answer); 2 bad arguments.
             """)
         .Add(PortOption)
         .Add(GameVersionOption)

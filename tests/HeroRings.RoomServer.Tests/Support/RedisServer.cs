@@ -79,11 +79,15 @@ public sealed class RedisServer : IDisposable
 /// <summary>A test that needs redis-server; skipped, saying why, where it is not installed, except on CI.</summary>
 public sealed class RedisFactAttribute : FactAttribute
 {
-    public RedisFactAttribute()
+    public RedisFactAttribute([System.Runtime.CompilerServices.CallerMemberName] string test = "")
     {
         // CI installs redis-server, so there a missing one is a failure to see, not a skip.
         if (FindServer() is null && Environment.GetEnvironmentVariable("CI") != "true")
+        {
             Skip = "needs redis-server (apt-get install redis-server)";
+            // The runner's summary names a skipped test only, so the reason goes into its name.
+            DisplayName = $"{test} (skipped: {Skip})";
+        }
     }
 
     public static string? FindServer() =>
