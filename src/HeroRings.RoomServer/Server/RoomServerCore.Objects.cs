@@ -82,13 +82,19 @@ public sealed partial class RoomServerCore
     {
         if (room.Objects.TryGetValue(viewId, out var obj))
             return obj;
+        // Another device removed it while this request was on its way: nothing is left to do, and nothing is wrong.
+        if (op is ClientOp.TransferOwnership or ClientOp.Destroy && room.RemovedSince(viewId, StaleSince))
+        {
+            Stats.LateEntriesDropped++;
+            return null;
+        }
         Refuse(c, op, RefusalCause.UnknownView, $"view {viewId} does not exist in room '{room.Name}'");
         return null;
     }
 
     private void Remove(Room room, ServerObject obj, Connection except)
     {
-        room.Remove(obj);
+        room.Remove(obj, _now);
         ServerMessages.Destroyed(_out, obj.ViewId);
         SendToOthers(room, except, Delivery.Reliable);
     }
@@ -148,7 +154,7 @@ public sealed partial class RoomServerCore
         }
         if (obj.Owner == newOwner)
             return;
-        obj.Owner = newOwner;
+        room.SetOwner(obj, newOwner, _now);
         ServerMessages.OwnerChanged(_out, obj.ViewId, newOwner);
         SendToOthers(room, c, Delivery.Reliable);
     }
@@ -225,7 +231,11 @@ public sealed partial class RoomServerCore
             var values = r.ReadBytes(Limits.MaxStreamBytes);
             if (!room.Objects.TryGetValue(viewId, out var obj) || !room.Controls(c, obj))
             {
-                notOwned++;
+                // Sent before the sender heard of a hand-over, a master switch or a removal: dropped quietly.
+                if (room.ControlledSince(c, viewId, StaleSince))
+                    Stats.LateEntriesDropped++;
+                else
+                    notOwned++;
                 continue;
             }
             if (ValueCheck.Values(values, _bounds) is { } found)
@@ -239,8 +249,7 @@ public sealed partial class RoomServerCore
         }
         if ((notOwned > 0 || invalid > 0) && _now - c.LastStreamRefusal >= 1)
         {
-            // Hand-overs make a few late updates normal, and a value gone wrong comes back every beat:
-            // one notice a second is enough.
+            // A value gone wrong comes back every beat: one notice a second is enough.
             c.LastStreamRefusal = _now;
             if (invalid > 0)
                 Refuse(c, ClientOp.Stream, RefusalCause.InvalidValue, $"{invalid} streamed objects dropped, the first: {problem}");

@@ -104,7 +104,7 @@ public sealed partial class RoomServerCore
         c.Properties.Clear();
         room.Members.Add(c);
         if (room.Members.Count == 1)
-            room.MasterActor = c.Actor;
+            room.SetMaster(c.Actor, _now);
         var players = room.Members.Select(m => new PlayerInfo(m.Actor, m.Nickname, m.Properties)).ToList();
         ServerMessages.Joined(_out, room.Name, room.MaxPlayers, c.Actor, room.MasterActor, room.Scene, room.StreamPhase, players);
         SendTo(c, Delivery.Reliable);
@@ -142,9 +142,9 @@ public sealed partial class RoomServerCore
             if (obj.Owner != c.Actor)
                 continue;
             if (obj.RoomObject)
-                obj.Owner = 0;
+                room.SetOwner(obj, 0, _now);
             else
-                room.Remove(obj);
+                room.Remove(obj, _now);
         }
         if (room.Members.Count == 0)
         {
@@ -156,7 +156,7 @@ public sealed partial class RoomServerCore
         SendToAll(room, Delivery.Reliable);
         if (room.MasterActor == c.Actor)
         {
-            room.MasterActor = room.Members[0].Actor;
+            room.SetMaster(room.Members[0].Actor, _now);
             ServerMessages.Actor(_out, ServerOp.MasterChanged, room.MasterActor);
             SendToAll(room, Delivery.Reliable);
         }
@@ -216,7 +216,7 @@ public sealed partial class RoomServerCore
         }
         if (room.MasterActor == actor)
             return;
-        room.MasterActor = actor;
+        room.SetMaster(actor, _now);
         ServerMessages.Actor(_out, ServerOp.MasterChanged, actor);
         SendToAll(room, Delivery.Reliable);
     }

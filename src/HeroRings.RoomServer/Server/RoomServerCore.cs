@@ -12,6 +12,8 @@ public sealed class ServerStats
     public long DroppedPackets;
     /// <summary>Stream beats in which every member of the room streamed (what the transport held went out at once).</summary>
     public long StreamBeatsCompleted;
+    /// <summary>Late updates and hand-overs of objects the sender lost moments ago, dropped without a refusal.</summary>
+    public long LateEntriesDropped;
     /// <summary>Clients sent to another server of the region, where their room is.</summary>
     public long Redirects;
     public int Rooms;
@@ -60,6 +62,8 @@ public sealed partial class RoomServerCore : ITransportListener
     public RateLimitedLog LimitedLog { get; }
 
     /// <summary>Advances time-based rules (handshake time-outs) to <paramref name="now"/> seconds.</summary>
+    private double _lastForget = double.NegativeInfinity;
+
     public void Tick(double now)
     {
         _now = now;
@@ -80,10 +84,19 @@ public sealed partial class RoomServerCore : ITransportListener
             else
                 Close(c, DisconnectCause.DisconnectByServerLogic, $"idle outside a room for {_options.LobbyIdleTimeoutSeconds} s");
         }
+        if (now - _lastForget >= 1)
+        {
+            _lastForget = now;
+            foreach (var room in _roomOrder)
+                room.ForgetBefore(StaleSince);
+        }
         Stats.Rooms = _rooms.Count;
         Stats.Connections = _connections.Count;
         LimitedLog.Flush();
     }
+
+    /// <summary>Updates and hand-overs sent before this moment of a change the sender had not heard of yet are refused.</summary>
+    private double StaleSince => _now - _options.HandOverGraceSeconds;
 
     public void SetTime(double now) => _now = now;
 

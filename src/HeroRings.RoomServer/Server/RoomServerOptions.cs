@@ -41,6 +41,12 @@ public sealed class RoomServerOptions
     /// <summary>Master-client requests per second per member, and the burst on top.</summary>
     public double MasterRequestsPerSecond { get; init; } = 1;
     public double MasterRequestBurst { get; init; } = 3;
+    /// <summary>
+    /// How long after a hand-over, a master switch or a removal the member that controlled the object may still
+    /// stream it (or a member hand over a removed one) without a refusal: those were sent before it heard.
+    /// They are dropped all the same.
+    /// </summary>
+    public double HandOverGraceSeconds { get; init; } = 5;
     /// <summary>Lines a second, over all connections, for server faults and the transport's own lines; the rest are counted.</summary>
     public int LimitedLogLinesPerSecond { get; init; } = 20;
 

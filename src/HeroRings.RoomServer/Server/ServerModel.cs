@@ -25,6 +25,12 @@ internal sealed class Connection(int id, double openedAt)
     public int LogLinesInWindow { get; set; }
     public int SuppressedLogLines { get; set; }
     public double LastStreamRefusal { get; set; } = double.NegativeInfinity;
+    /// <summary>
+    /// When this member stopped controlling an object (view id) or stopped being master: its updates sent before it
+    /// heard are still on their way for a moment, and they are no offence.
+    /// </summary>
+    public Dictionary<int, double> LostControlAt { get; } = [];
+    public double LostMasterAt { get; set; } = double.NegativeInfinity;
     /// <summary>The stream beat this member's last relayed packet counted for.</summary>
     public ushort LastBeatSequence { get; set; }
     public double LastBeatStartedAt { get; set; } = double.NaN;
@@ -79,7 +85,9 @@ internal sealed class Room(string name, string gameVersion, int maxPlayers)
     /// <summary>The instantiation cache in creation order; late joiners receive it.</summary>
     public List<ServerObject> ObjectOrder { get; } = [];
     public int NextActor { get; set; } = 1;
-    public int MasterActor { get; set; }
+    public int MasterActor { get; private set; }
+    /// <summary>Objects removed lately (view id, when): late updates and hand-overs of them are expected, not refused.</summary>
+    private readonly Dictionary<int, double> _removedAt = [];
     public string Scene { get; set; } = "";
     public byte StreamPhase { get; init; }
     /// <summary>Stream updates relayed in the current beat, and when its first one came (seconds).</summary>
@@ -90,10 +98,58 @@ internal sealed class Room(string name, string gameVersion, int maxPlayers)
 
     public Connection? Member(int actor) => Members.Find(m => m.Actor == actor);
 
-    public void Remove(ServerObject obj)
+    public void Remove(ServerObject obj, double now)
     {
         Objects.Remove(obj.ViewId);
         ObjectOrder.Remove(obj);
+        _removedAt[obj.ViewId] = now;
+    }
+
+    /// <summary>Hands the object to <paramref name="owner"/> (0: the room), noting when its controller lost it.</summary>
+    public void SetOwner(ServerObject obj, int owner, double now)
+    {
+        if (Member(ControllerOf(obj)) is { } previous)
+            previous.LostControlAt[obj.ViewId] = now;
+        obj.Owner = owner;
+    }
+
+    public void SetMaster(int actor, double now)
+    {
+        if (MasterActor != actor && Member(MasterActor) is { } previous)
+            previous.LostMasterAt = now;
+        MasterActor = actor;
+    }
+
+    /// <summary>The member whose device streams the object: its owner, or the master client for a room object nobody owns.</summary>
+    public int ControllerOf(ServerObject obj) => obj.Owner == 0 && obj.RoomObject ? MasterActor : obj.Owner;
+
+    public bool RemovedSince(int viewId, double since) => _removedAt.TryGetValue(viewId, out double at) && at >= since;
+
+    /// <summary>
+    /// Was <paramref name="who"/> controlling the object (or was it there at all) at <paramref name="since"/> or later:
+    /// an update it streamed before it heard of the hand-over, the master switch or the removal.
+    /// </summary>
+    public bool ControlledSince(Connection who, int viewId, double since)
+    {
+        if (!Objects.TryGetValue(viewId, out var obj))
+            return RemovedSince(viewId, since);
+        return (who.LostControlAt.TryGetValue(viewId, out double at) && at >= since)
+            || (obj.RoomObject && who.LostMasterAt >= since);
+    }
+
+    /// <summary>Forgets what is older than <paramref name="since"/>, so the notes stay as small as the last few seconds.</summary>
+    public void ForgetBefore(double since)
+    {
+        Forget(_removedAt, since);
+        foreach (var m in Members)
+            Forget(m.LostControlAt, since);
+    }
+
+    private static void Forget(Dictionary<int, double> notes, double since)
+    {
+        foreach (var (viewId, at) in notes)
+            if (at < since)
+                notes.Remove(viewId);
     }
 
     /// <summary>The ownership test as clients apply it.</summary>
