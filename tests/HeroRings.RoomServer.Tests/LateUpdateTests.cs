@@ -89,14 +89,22 @@ public sealed class LateUpdateTests : IDisposable
         Assert.Equal(0, stats.Refusals);
     }
 
-    [Fact]
-    public void A_hand_over_of_an_object_removed_meanwhile_is_dropped_without_a_refusal()
+    [Theory]
+    [InlineData("hand-over")]
+    [InlineData("call to its owner")]
+    public void A_request_for_an_object_removed_meanwhile_is_dropped_without_a_refusal(string request)
     {
-        // The master removes the opponent; the witness saw the fatal shot and hands it over before it hears.
+        // The master removes the opponent; the witness saw the fatal shot and acts before it hears.
         _a.Client.Destroy(_opponent);
         _a.Client.Flush();
         _cluster.Server.Step();
-        _b.Client.TransferOwnership(On(_b), Player(_b, _c));
+        var stale = On(_b);
+        switch (request)
+        {
+            case "hand-over": _b.Client.TransferOwnership(stale, Player(_b, _c)); break;
+            case "call to its owner": Assert.True(_b.Client.Rpc(stale, "AddScore", RpcTarget.Owner, null)); break;
+            default: throw new ArgumentException(request);
+        }
         _b.Client.Flush();
         _cluster.Server.Step();
         _cluster.Pump();
@@ -104,6 +112,27 @@ public sealed class LateUpdateTests : IDisposable
         Assert.DoesNotContain(_cluster.ServerLog, line => line.StartsWith("Refused"));
         Assert.DoesNotContain(_b.Events, e => e.StartsWith("Refused"));
         Assert.All(_cluster.Peers, p => Assert.Null(p.Client.FindObject(_opponent.ViewId)));
+        Assert.Empty(_c.Host.Calls);
+    }
+
+    [Fact]
+    public void A_removal_by_the_device_that_just_lost_the_object_gives_it_back_without_a_refusal()
+    {
+        // The witness's shot gave it the opponent; the shooter's shot takes it on while the witness removes it.
+        _b.Client.TransferOwnership(On(_b), Player(_b, _b));
+        _cluster.Pump();
+        _c.Client.TransferOwnership(On(_c), Player(_c, _c));
+        _c.Client.Flush();
+        _cluster.Server.Step();
+        _b.Client.Destroy(On(_b));
+        _b.Client.Flush();
+        _cluster.Server.Step();
+        _cluster.Pump();
+
+        Assert.DoesNotContain(_cluster.ServerLog, line => line.StartsWith("Refused"));
+        Assert.DoesNotContain(_b.Events, e => e.StartsWith("Refused"));
+        // The new owner's object lives on, on every device, the remover's included.
+        Assert.All(_cluster.Peers, p => Assert.Equal(_c.Client.LocalPlayer!.ActorNumber, p.Client.FindObject(_opponent.ViewId)?.OwnerActor));
     }
 
     [Fact]

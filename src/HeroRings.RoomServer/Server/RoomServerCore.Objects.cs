@@ -82,8 +82,9 @@ public sealed partial class RoomServerCore
     {
         if (room.Objects.TryGetValue(viewId, out var obj))
             return obj;
-        // Another device removed it while this request was on its way: nothing is left to do, and nothing is wrong.
-        if (op is ClientOp.TransferOwnership or ClientOp.Destroy && room.RemovedSince(viewId, StaleSince))
+        // Another device removed it while this request was on its way (a hand-over, a removal, a call to its
+        // owner): nothing is left to do, and nothing is wrong.
+        if (room.RemovedSince(viewId, StaleSince))
         {
             Stats.LateEntriesDropped++;
             return null;
@@ -105,7 +106,11 @@ public sealed partial class RoomServerCore
             return;
         if (!room.MayRemove(c, obj))
         {
-            Refuse(c, ClientOp.Destroy, RefusalCause.NotOwner, $"view {obj.ViewId} belongs to player {obj.Owner}");
+            // Handed on while the sender removed it: it still gets its copy back, without a refusal.
+            if (room.ControlledSince(c, obj.ViewId, StaleSince))
+                Stats.LateEntriesDropped++;
+            else
+                Refuse(c, ClientOp.Destroy, RefusalCause.NotOwner, $"view {obj.ViewId} belongs to player {obj.Owner}");
             // Give the sender its copy back if it removed it anyway.
             WriteInstantiated(obj);
             SendTo(c, Delivery.Reliable);
