@@ -18,6 +18,8 @@ public sealed class ToggleIndicators : Behaviour
     private static readonly Color OffColor = new(200, 40, 50, 210);
     private static readonly Color OnColor = new(40, 150, 80, 210);
 
+    private const float StripHeight = 16f;
+
     public GameObject? off;
     public GameObject? on;
 
@@ -34,6 +36,10 @@ public sealed class ToggleIndicators : Behaviour
     /// </summary>
     internal static GameObject Add(GameObject toggle, Vector2 size, string name, string offText)
     {
+        // The caption keeps to the part above the strips, so a small window does not draw one over the other.
+        foreach (var label in toggle.GetComponentsInChildren<Label>())
+            if (label.GameObject.Transform.Parent == toggle.Transform)
+                label.Layout = RectLayout.At(Anchor.Top, new Vector2(0, 1), new Vector2(size.X, size.Y - StripHeight - 1));
         var offStrip = Strip(toggle, size, name, offText, OffColor);
         var onStrip = Strip(toggle, size, name + "On", OnText, OnColor);
         toggle.AddComponent(new ToggleIndicators { off = offStrip, on = onStrip });
@@ -43,8 +49,8 @@ public sealed class ToggleIndicators : Behaviour
     // The strips let presses through to the toggle.
     private static GameObject Strip(GameObject toggle, Vector2 size, string name, string text, Color color)
     {
-        var strip = FrontEndUi.Element(toggle, name, new Panel { Color = color, RaycastTarget = false, Layout = RectLayout.At(Anchor.Bottom, Vector2.Zero, new Vector2(size.X, 16)) });
-        FrontEndUi.Text(strip.GameObject, name + "Text", text, Anchor.Center, Vector2.Zero, new Vector2(size.X, 16), 12);
+        var strip = FrontEndUi.Element(toggle, name, new Panel { Color = color, RaycastTarget = false, Layout = RectLayout.At(Anchor.Bottom, Vector2.Zero, new Vector2(size.X, StripHeight)) });
+        FrontEndUi.Text(strip.GameObject, name + "Text", text, Anchor.Center, Vector2.Zero, new Vector2(size.X, StripHeight), 12);
         return strip.GameObject;
     }
 }
