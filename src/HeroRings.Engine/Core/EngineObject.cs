@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace HeroRings.Engine;
 
 /// <summary>Base of game objects and components: something the engine can remove.</summary>
@@ -10,5 +12,5 @@ public abstract class EngineObject
     /// The one test for "is this object still there": false for null and for anything removed.
     /// Every check of a reference that may have gone uses this.
     /// </summary>
-    public static bool Exists(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
+    public static bool Exists([NotNullWhen(true)] EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 }

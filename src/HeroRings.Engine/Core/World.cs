@@ -580,7 +580,7 @@ public sealed partial class World : IDisposable
     /// <summary>Removes an object or component at the end of this frame.</summary>
     public void Destroy(EngineObject? obj)
     {
-        if (obj == null || obj.IsDestroyed) return;
+        if (!EngineObject.Exists(obj)) return;
         if (obj is Transform) { Log.Error("Destroy: a transform cannot be removed on its own; remove its object"); return; }
         if (obj is GameObject go)
         {
@@ -593,7 +593,7 @@ public sealed partial class World : IDisposable
     /// <summary>Removes an object or component after a delay in seconds of game time.</summary>
     public void Destroy(EngineObject? obj, float delay)
     {
-        if (obj == null || obj.IsDestroyed) return;
+        if (!EngineObject.Exists(obj)) return;
         if (delay <= 0f) { Destroy(obj); return; }
         _timedDestroys.Add((obj, Time.TimeAsDouble + delay));
     }

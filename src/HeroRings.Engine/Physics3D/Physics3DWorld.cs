@@ -175,7 +175,7 @@ public sealed class Physics3DWorld : IFixedStepSystem, IDisposable
         var rb = go.IsDestroyed ? null : go.GetComponent<Rigidbody3D>();
         if (e.Body != null)
         {
-            if (e.Rigidbody != null && !e.Rigidbody.IsDestroyed && e.Body.MotionType == MotionType.Dynamic)
+            if (EngineObject.Exists(e.Rigidbody) && e.Body.MotionType == MotionType.Dynamic)
                 e.Rigidbody.Remember(Physics3DConvert.ToV(e.Body.Velocity), Physics3DConvert.ToV(e.Body.AngularVelocity));
             _jitter.Remove(e.Body);
             e.Body = null;

@@ -93,7 +93,7 @@ public sealed class Hero_Control : Behaviour, INetworkInstantiated
         _owner = owner;
         ai = owner is not Player_Control;
         var container = owner.hero;
-        if (container == null || container.IsDestroyed)
+        if (!Exists(container))
         {
             Log.Error($"Hero_Control: character \"{ownerObject.Name}\" has no hero container");
             return;
@@ -162,13 +162,13 @@ public sealed class Hero_Control : Behaviour, INetworkInstantiated
         if (!Net.IsMine(GameObject))
         {
             // The shooter's device decides the next fatal hit on an opponent's hero.
-            if (ai && Net.OwnerOf(shot.player_ref!) is { } shooterOwner) Net.TransferOwnership(GameObject, shooterOwner);
+            if (ai && Net.OwnerOf(shot.player_ref) is { } shooterOwner) Net.TransferOwnership(GameObject, shooterOwner);
             return;
         }
         if (hero_hp <= 0f)
         {
-            if (!Net.RpcToOwner(shot.player_ref!, "AddScore"))
-                Log.Warning($"Hero_Control: could not send \"AddScore\" for hero \"{Name}\" to the owner of \"{shot.player_ref!.Name}\"");
+            if (!Net.RpcToOwner(shot.player_ref, "AddScore"))
+                Log.Warning($"Hero_Control: could not send \"AddScore\" for hero \"{Name}\" to the owner of \"{shot.player_ref.Name}\"");
             Die();
         }
     }

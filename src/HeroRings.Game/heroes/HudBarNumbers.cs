@@ -22,7 +22,7 @@ public sealed class HudBarNumbers : Behaviour
     {
         var player = UI_Hero.In?.player;
         if (!Exists(player)) return;
-        int health = (int)MathF.Ceiling(MathF.Max(0f, player!.player_hp));
+        int health = (int)MathF.Ceiling(MathF.Max(0f, player.player_hp));
         int max = (int)MathF.Round(player.player_hpmax);
         int experience = (int)MathF.Floor(MathF.Max(0f, player.player_exp));
         if (hp != null && (health != _hp || max != _hpMax))

@@ -13,8 +13,8 @@ public sealed partial class UI_Hero
     protected override void Update()
     {
         if (!Exists(player)) return;
-        var p = player!;
-        int heroes = p.hero != null && !p.hero.IsDestroyed ? p.hero.Transform.ChildCount : 0;
+        var p = player;
+        int heroes = Exists(p.hero) ? p.hero.Transform.ChildCount : 0;
         if (!_shownOnce || heroes != _shownHeroes) SetText(txt_max, Number(_shownHeroes = heroes) + "/24");
         if (!_shownOnce || p.player_score != _shownScore) SetText(txt_score, Number(_shownScore = p.player_score));
         if (!_shownOnce || p.player_box != _shownBox) SetText(txt_box, Number(_shownBox = p.player_box));

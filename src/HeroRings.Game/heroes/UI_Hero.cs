@@ -89,7 +89,7 @@ public sealed partial class UI_Hero : Behaviour
             Log.Error($"UI_Hero: hero kind {idd} has no template (objHero); no button");
             return;
         }
-        if (panel_hero == null || panel_hero.IsDestroyed)
+        if (!Exists(panel_hero))
         {
             Log.Error("UI_Hero: no hero button container (panel_hero)");
             return;
@@ -122,8 +122,8 @@ public sealed partial class UI_Hero : Behaviour
     public void CreHero(int idd)
     {
         if (!Exists(player)) return;
-        var container = player!.hero;
-        if (container == null || container.IsDestroyed || container.Transform.ChildCount > MaxHeroes - 1) return;
+        var container = player.hero;
+        if (!Exists(container) || container.Transform.ChildCount > MaxHeroes - 1) return;
         var entry = Scr_GameData.In?.Entry(idd);
         if (entry == null) return;
         if (player.player_box < entry.box) return;
@@ -159,7 +159,7 @@ public sealed partial class UI_Hero : Behaviour
     private List<BtnHero> Buttons()
     {
         _buttons.Clear();
-        if (panel_hero == null || panel_hero.IsDestroyed) return _buttons;
+        if (!Exists(panel_hero)) return _buttons;
         var t = panel_hero.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
@@ -172,7 +172,7 @@ public sealed partial class UI_Hero : Behaviour
     /// <summary>Marks every other character for a few seconds, for 20 boxes.</summary>
     public void BtnScan()
     {
-        if (!Exists(player) || player!.player_box < ScanCost) return;
+        if (!Exists(player) || player.player_box < ScanCost) return;
         player.player_box -= ScanCost;
         var template = World.LoadResource<Template>(ScanMarkerTemplate);
         if (template == null) return;

@@ -21,7 +21,7 @@ public static class CharacterPose
     public static void KeepUpright(GameObject? go)
     {
         if (!EngineObject.Exists(go)) return;
-        var t = go!.Transform;
+        var t = go.Transform;
         if (t.Rotation != Quaternion.Identity) t.Rotation = Quaternion.Identity;
     }
 
@@ -29,7 +29,7 @@ public static class CharacterPose
     public static void ShowHeroesNearCamera(GameObject? heroes, Transform character, Component? cam)
     {
         if (!EngineObject.Exists(heroes) || !EngineObject.Exists(cam)) return;
-        bool near = Mathx.Distance2D(character.Position, cam!.Transform.Position) <= HeroesShownWithin;
-        heroes!.SetActive(near);
+        bool near = Mathx.Distance2D(character.Position, cam.Transform.Position) <= HeroesShownWithin;
+        heroes.SetActive(near);
     }
 }

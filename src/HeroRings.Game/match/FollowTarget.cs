@@ -26,7 +26,7 @@ public sealed class FollowTarget : Behaviour
     {
         if (!Exists(target)) return;
         var pos = Transform.Position;
-        var goal = target!.Transform.Position;
+        var goal = target.Transform.Position;
         var p = new Vector3(goal.X, goal.Y, pos.Z);
         Transform.Position = pos + (p - pos) * smoothTime;
     }

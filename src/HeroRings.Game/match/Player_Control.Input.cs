@@ -39,7 +39,7 @@ public sealed partial class Player_Control
 
         if (Control_PC && Exists(cam))
         {
-            var ray = cam!.ScreenPointToRay(Input.MousePosition);
+            var ray = cam.ScreenPointToRay(Input.MousePosition);
             var d = ray.Origin - pos;
             angel_move = Mathx.Atan2Deg(d.Y, d.X);
         }

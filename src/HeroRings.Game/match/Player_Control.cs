@@ -167,8 +167,8 @@ public sealed partial class Player_Control : Behaviour, IHeroOwner
     protected override void FixedUpdate()
     {
         flipX = CharacterPose.FacesLeft(angel_move);
-        if (_sprite != null && !_sprite.IsDestroyed) _sprite.FlipX = flipX;
-        if (hero == null || hero.IsDestroyed) return;
+        if (Exists(_sprite)) _sprite.FlipX = flipX;
+        if (!Exists(hero)) return;
 
         var container = hero.Transform;
         float step = 10f * Time.DeltaTime;
@@ -252,8 +252,8 @@ public sealed partial class Player_Control : Behaviour, IHeroOwner
             Log.Info($"Player_Control: \"{player_name}\" was killed by a shot whose character is gone; nobody is credited");
             return;
         }
-        if (!_net.RpcToOwner(shooter!, nameof(AddScore)))
-            Log.Warning($"Player_Control: could not send \"AddScore\" for the kill of \"{player_name}\" to the owner of \"{shooter!.Name}\"");
+        if (!_net.RpcToOwner(shooter, nameof(AddScore)))
+            Log.Warning($"Player_Control: could not send \"AddScore\" for the kill of \"{player_name}\" to the owner of \"{shooter.Name}\"");
     }
 
     private void Die()
@@ -263,7 +263,7 @@ public sealed partial class Player_Control : Behaviour, IHeroOwner
         if (_net.ViewId(GameObject) != 0) _net.Destroy(GameObject);
         UI_Hero.instance?.panel_end?.SetActive(true);
         var room = RoomConnectionLink.instance;
-        if (Exists(room)) room!.Invoke(RoomConnectionLink.ExitOperation, 45f);
+        if (Exists(room)) room.Invoke(RoomConnectionLink.ExitOperation, 45f);
     }
 
     /// <summary>Checks, on the master client, that every room member has a character.</summary>

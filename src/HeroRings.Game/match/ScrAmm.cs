@@ -78,7 +78,7 @@ public sealed class ScrAmm : Behaviour
     private GameObject? FindAmmMap()
     {
         var cached = AmmMap.Value;
-        if (Exists(cached) && cached!.ActiveInHierarchy) return cached;
+        if (Exists(cached) && cached.ActiveInHierarchy) return cached;
         var found = World.FindWithTag(ParentTag);
         AmmMap.Value = found;
         return found;

@@ -42,7 +42,7 @@ public sealed class ConnectionNotice : Behaviour
 
     public void Hide()
     {
-        if (Exists(_panel)) _panel!.SetActive(false);
+        if (Exists(_panel)) _panel.SetActive(false);
     }
 
     private static ConnectionNotice Create()

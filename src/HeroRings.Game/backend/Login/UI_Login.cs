@@ -141,7 +141,7 @@ public class UI_Login : Behaviour
     {
         if (Exists(label))
         {
-            label!.Text = text;
+            label.Text = text;
         }
     }
 
@@ -149,7 +149,7 @@ public class UI_Login : Behaviour
     {
         if (Exists(target))
         {
-            target!.SetActive(active);
+            target.SetActive(active);
         }
     }
 }

@@ -67,6 +67,6 @@ public sealed class scr_ability : Behaviour
 
     private static void SetText(Label? label, string text)
     {
-        if (EngineObject.Exists(label)) label!.Text = text;
+        if (EngineObject.Exists(label)) label.Text = text;
     }
 }

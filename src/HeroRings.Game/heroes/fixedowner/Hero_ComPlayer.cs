@@ -83,7 +83,7 @@ public sealed class Hero_ComPlayer : Behaviour
         if (!ReferenceEquals(player, _ownerObject))
         {
             _ownerObject = player;
-            _owner = player!.GetComponent<IHeroOwner>();
+            _owner = player.GetComponent<IHeroOwner>();
             if (_owner == null) Log.Error($"Hero_ComPlayer: \"{player.Name}\" set as the owner of \"{Name}\" carries no character");
         }
         return _owner;

@@ -36,8 +36,8 @@ public sealed class MatchHints : Behaviour
             Show(null);
             return;
         }
-        var heroes = player!.hero;
-        if (!_summoned && heroes != null && !heroes.IsDestroyed && heroes.Transform.ChildCount > 0)
+        var heroes = player.hero;
+        if (!_summoned && Exists(heroes) && heroes.Transform.ChildCount > 0)
         {
             _summoned = true;
             Store.SetInt(PlayerStoreKeys.HintSummon, 1);
@@ -61,7 +61,7 @@ public sealed class MatchHints : Behaviour
         int cheapest = int.MaxValue;
         var container = panel.panel_hero;
         var data = Scr_GameData.In;
-        if (container == null || container.IsDestroyed || data == null) return cheapest;
+        if (!Exists(container) || data == null) return cheapest;
         var t = container.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {

@@ -14,7 +14,7 @@ public sealed partial class AI_Control
     /// <summary>Buys one hero of the build's kind when the boxes allow (owner only).</summary>
     public void CreHero()
     {
-        if (!IsMine || !Exists(hero) || hero!.Transform.ChildCount > MaxHeroes - 1) return;
+        if (!IsMine || !Exists(hero) || hero.Transform.ChildCount > MaxHeroes - 1) return;
         var catalogue = Scr_GameData.In;
         if (catalogue == null || catalogue.hero_data.Count == 0)
         {
@@ -53,7 +53,7 @@ public sealed partial class AI_Control
         player_score += 1;
         player_box += 1;
         if (!IsMine || !Exists(sensor)) return;
-        sensor!.Pulse();
+        sensor.Pulse();
         if (sensor.GetNearest(Player_Control.CharacterTag) != null)
             lock_tranform = sensor.GetNearest();
     }
@@ -89,7 +89,7 @@ public sealed partial class AI_Control
         var net = Net;
         net.TransferOwnership(GameObject, shooterOwner);
         if (!Exists(hero)) return;
-        var container = hero!.Transform;
+        var container = hero.Transform;
         for (int i = 0; i < container.ChildCount; i++)
             net.TransferOwnership(container.GetChild(i).GameObject, shooterOwner);
     }
@@ -102,7 +102,7 @@ public sealed partial class AI_Control
             Log.Warning($"AI_Control: could not send \"AddScore\" for the kill of \"{player_name}\" to the owner of \"{shooter.Name}\"");
         if (Exists(hero))
         {
-            var container = hero!.Transform;
+            var container = hero.Transform;
             for (int i = container.ChildCount - 1; i >= 0; i--)
             {
                 // A hero still on its way from the previous owner is removed there once it finds its owner gone.

@@ -112,7 +112,7 @@ public sealed partial class AI_Control : Behaviour, IHeroOwner, INetworkObservab
             player_score = Random.Range(200, 1000) + 50;
         }
         _sprite = FirstOwnSprite();
-        if (Exists(txt_name)) txt_name!.Text = player_name;
+        if (Exists(txt_name)) txt_name.Text = player_name;
     }
 
     /// <summary>Offline play has no room service, or has it in offline mode.</summary>
@@ -156,10 +156,10 @@ public sealed partial class AI_Control : Behaviour, IHeroOwner, INetworkObservab
     protected override void FixedUpdate()
     {
         flipX = CharacterPose.FacesLeft(angel_move);
-        if (Exists(_sprite)) _sprite!.FlipX = flipX;
+        if (Exists(_sprite)) _sprite.FlipX = flipX;
         if (!Exists(hero)) return;
 
-        var container = hero!.Transform;
+        var container = hero.Transform;
         float step = 10f * Time.DeltaTime;
         for (int i = 0; i < container.ChildCount; i++)
         {
@@ -210,7 +210,7 @@ public sealed partial class AI_Control : Behaviour, IHeroOwner, INetworkObservab
         if (_dead || !other.CompareTag(ScrAmm.ShotTag)) return;
         var shot = other.GetComponent<ScrAmm>();
         if (shot == null || !Exists(shot.player_ref) || shot.player_ref == GameObject) return;
-        var shooter = shot.player_ref!;
+        var shooter = shot.player_ref;
 
         if (eff_bome != null) Destroy(Instantiate(eff_bome, Transform.Position, Random.RotationUniform()), 1f);
         player_hp -= shot.atk;

@@ -46,7 +46,7 @@ public sealed class UI_DelHero : Behaviour
         if (!GameObject.ActiveInHierarchy) return;
 
         var template = World.LoadResource<Template>(EntryTemplate);
-        if (tac_hero == null || tac_hero.IsDestroyed)
+        if (!Exists(tac_hero))
             Log.Error("UI_DelHero: no list container (tac_hero); heroes are removed without a list");
         // Removals take effect at the end of the frame, so the count holds for the whole loop.
         for (int i = 0; i < container.ChildCount; i++)
@@ -77,22 +77,22 @@ public sealed class UI_DelHero : Behaviour
     {
         var character = UI_Hero.In?.player;
         if (!Exists(character)) return null;
-        var hero = character!.hero;
-        if (hero != null && !hero.IsDestroyed) return hero.Transform;
+        var hero = character.hero;
+        if (Exists(hero)) return hero.Transform;
         Log.Error($"UI_DelHero: character \"{character.Name}\" has no hero container");
         return null;
     }
 
     private void ClearEntries()
     {
-        if (tac_hero == null || tac_hero.IsDestroyed) return;
+        if (!Exists(tac_hero)) return;
         var t = tac_hero.Transform;
         for (int i = 0; i < t.ChildCount; i++) Destroy(t.GetChild(i).GameObject);
     }
 
     private void AddEntry(Template? template, Transform hero)
     {
-        if (template == null || tac_hero == null || tac_hero.IsDestroyed) return;
+        if (template == null || !Exists(tac_hero)) return;
         var entry = World.Instantiate(template, null);
         if (entry == null) return;
         entry.Transform.SetParent(tac_hero.Transform, false);

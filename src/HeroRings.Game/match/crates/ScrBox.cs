@@ -114,7 +114,7 @@ public sealed class ScrBox : Behaviour
     private static void Credit(GameObject? shooter)
     {
         if (!Exists(shooter)) return;
-        var player = shooter!.GetComponent<Player_Control>();
+        var player = shooter.GetComponent<Player_Control>();
         if (player != null)
         {
             player.player_box += PlayerBoxes;
@@ -137,7 +137,7 @@ public sealed class ScrBox : Behaviour
     private void SetShown(bool shown)
     {
         if (_sprite != null) _sprite.Enabled = shown;
-        if (_collider != null && !_collider.IsDestroyed) _collider.Enabled = shown;
+        if (Exists(_collider)) _collider.Enabled = shown;
         ShowRubble(!shown);
     }
 

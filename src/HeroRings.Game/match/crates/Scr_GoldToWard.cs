@@ -53,20 +53,20 @@ public sealed class Scr_GoldToWard : Behaviour
     {
         // A character removed since it was chosen reads as empty: the pickup stays until its time is up.
         if (_collected || !Exists(findPlayer)) return;
-        var target = findPlayer!.Transform.Position;
+        var target = findPlayer.Transform.Position;
         Transform.Position = Mathx.MoveTowards(Transform.Position, target, StepPerFrame);
         if (!Mathx.Approximately(Transform.Position, target)) return;
 
         _collected = true;
-        if (Exists(coinOn)) coinOn!.GetComponent<AudioSource>()?.Play();
+        if (Exists(coinOn)) coinOn.GetComponent<AudioSource>()?.Play();
         var player = Player_Control.instance;
-        if (Exists(player)) player!.player_box += Boxes;
+        if (Exists(player)) player.player_box += Boxes;
         if (Type != GoldType)
         {
             int gold = Store.GetInt(PlayerStoreKeys.Gold) + 1;
             Store.SetInt(PlayerStoreKeys.Gold, gold);
             var panel = UI_Hero.instance;
-            if (Exists(panel)) UI_Hero.SetText(panel!.txt_gem, gold.ToString(CultureInfo.InvariantCulture));
+            if (Exists(panel)) UI_Hero.SetText(panel.txt_gem, gold.ToString(CultureInfo.InvariantCulture));
         }
         Destroy(GameObject);
     }

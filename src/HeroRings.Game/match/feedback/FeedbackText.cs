@@ -34,14 +34,14 @@ internal sealed class FeedbackText
     public static string NameOf(GameObject? character)
     {
         if (!EngineObject.Exists(character)) return "someone";
-        if (character!.GetComponent<Player_Control>() is { } p)
+        if (character.GetComponent<Player_Control>() is { } p)
             return p.IsMine ? "You" : p.player_name.Length > 0 ? p.player_name : "a player";
         if (character.GetComponent<AI_Control>() is { } a) return a.player_name.Length > 0 ? a.player_name : "an opponent";
         return character.Name;
     }
 
     public static bool IsOwn(GameObject? unit) =>
-        EngineObject.Exists(unit) && unit!.GetComponent<Player_Control>() is { IsMine: true };
+        EngineObject.Exists(unit) && unit.GetComponent<Player_Control>() is { IsMine: true };
 
     public static bool IsCharacter(GameObject unit) =>
         unit.GetComponent<Player_Control>() != null || unit.GetComponent<AI_Control>() != null;

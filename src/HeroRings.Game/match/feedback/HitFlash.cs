@@ -18,7 +18,7 @@ public sealed class HitFlash : Behaviour
 
     public void Flash()
     {
-        if (body == null || body.IsDestroyed) return;
+        if (!EngineObject.Exists(body)) return;
         body.Color = Tint;
         _left = Seconds;
         Enabled = true;
@@ -28,7 +28,7 @@ public sealed class HitFlash : Behaviour
     {
         _left -= Time.DeltaTime;
         if (_left > 0f) return;
-        if (body != null && !body.IsDestroyed) body.Color = Color.White;
+        if (EngineObject.Exists(body)) body.Color = Color.White;
         Enabled = false;
     }
 }

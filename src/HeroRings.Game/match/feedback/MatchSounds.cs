@@ -93,7 +93,7 @@ public sealed class MatchSounds : Behaviour
 
     private void Play(AudioClip clip)
     {
-        if (source == null || source.IsDestroyed) return;
+        if (!EngineObject.Exists(source)) return;
         source.Mute = Store.GetInt(PlayerStoreKeys.Audio) != 0;
         source.PlayOneShot(clip);
     }

@@ -62,8 +62,8 @@ public sealed class MatchSummary : Behaviour
             ? string.Create(CultureInfo.InvariantCulture, $"BEST  {f.Best}  NEW BEST!")
             : string.Create(CultureInfo.InvariantCulture, $"BEST  {f.Best}  (this match {f.Points / 10})"));
         if (!Exists(panel)) return;
-        World.DontDestroyOnLoad(panel!);
-        panel!.SetActive(true);
+        World.DontDestroyOnLoad(panel);
+        panel.SetActive(true);
     }
 
     private static string Line(string caption, int value) => string.Create(CultureInfo.InvariantCulture, $"{caption}  {value}");

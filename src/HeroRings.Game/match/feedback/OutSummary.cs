@@ -31,7 +31,7 @@ public sealed class OutSummary : Behaviour
 
     private void OnKilled(GameObject victim, GameObject? killer)
     {
-        if (!FeedbackText.IsOwn(victim) || text == null || text.IsDestroyed) return;
+        if (!FeedbackText.IsOwn(victim) || !EngineObject.Exists(text)) return;
         int points = room != null ? room.Points() : 0;
         var reward = MatchReward.ForPoints(points);
         text.Text = string.Create(CultureInfo.InvariantCulture,

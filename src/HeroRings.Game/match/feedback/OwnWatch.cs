@@ -21,7 +21,7 @@ public sealed class OwnWatch : Behaviour
     public static Player_Control? Find(World world, List<GameObject> buffer)
     {
         var panel = UI_Hero.instance;
-        if (panel != null && Exists(panel.player) && panel.player!.IsMine) return panel.player;
+        if (panel != null && Exists(panel.player) && panel.player.IsMine) return panel.player;
         buffer.Clear();
         world.FindGameObjectsWithTag(Player_Control.CharacterTag, buffer);
         foreach (var go in buffer)
@@ -38,7 +38,7 @@ public sealed class OwnWatch : Behaviour
             Remember(_own);
             return;
         }
-        var own = _own!;
+        var own = _own;
         int boxes = own.player_box - _box, score = own.player_score - _score;
         if (boxes > 0 || score > 0) _feed.RaiseOwnCredited(own.GameObject, Math.Max(boxes, 0), Math.Max(score, 0));
         if (own.numLVUP > _level) _feed.RaiseOwnLevelUp(own.GameObject, own.numLVUP);
@@ -54,5 +54,5 @@ public sealed class OwnWatch : Behaviour
         _heroes = HeroCount(own);
     }
 
-    private static int HeroCount(Player_Control own) => Exists(own.hero) ? own.hero!.Transform.ChildCount : 0;
+    private static int HeroCount(Player_Control own) => Exists(own.hero) ? own.hero.Transform.ChildCount : 0;
 }

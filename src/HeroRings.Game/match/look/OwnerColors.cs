@@ -62,10 +62,10 @@ public sealed class OwnerColors
     public int IndexOf(GameObject? character)
     {
         if (!EngineObject.Exists(character)) return -1;
-        if (!_index.TryGetValue(character!, out int index))
+        if (!_index.TryGetValue(character, out int index))
         {
-            Add(character!);
-            index = _index[character!];
+            Add(character);
+            index = _index[character];
         }
         return index;
     }

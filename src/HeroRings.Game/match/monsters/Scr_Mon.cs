@@ -82,7 +82,7 @@ public sealed class Scr_Mon : Behaviour
     protected override void Update()
     {
         if (!Exists(findPlayer)) return;
-        var target = findPlayer!.Transform.Position;
+        var target = findPlayer.Transform.Position;
         var here = Transform.Position;
         var moved = Mathx.MoveTowards(new Vector2(here.X, here.Y), new Vector2(target.X, target.Y), move_step);
         var position = new Vector3(moved, 0f);
@@ -157,7 +157,7 @@ public sealed class Scr_Mon : Behaviour
     private void CreditKiller(GameObject? shooter)
     {
         if (!Exists(shooter)) return;
-        var player = shooter!.GetComponent<Player_Control>();
+        var player = shooter.GetComponent<Player_Control>();
         if (player != null)
         {
             player.player_score += 3;

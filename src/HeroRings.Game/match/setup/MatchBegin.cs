@@ -9,7 +9,7 @@ public sealed class MatchBegin : Behaviour
 
     protected override void Start()
     {
-        if (Exists(map)) map!.newGame();
+        if (Exists(map)) map.newGame();
         else Log.Error("MatchBegin: no Control_Map to start the match with");
     }
 }

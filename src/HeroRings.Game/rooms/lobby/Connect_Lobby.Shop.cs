@@ -17,14 +17,14 @@ public sealed partial class Connect_Lobby
     {
         if (Exists(contac_buyHero))
         {
-            var cards = contac_buyHero!.Transform;
+            var cards = contac_buyHero.Transform;
             for (int i = 0; i < cards.ChildCount; i++) Destroy(cards.GetChild(i).GameObject);
         }
         var settings = Scr_GameData.In;
         if (settings == null) Log.Error("Connect_Lobby: no game settings \"GameSetting\"; the shop shows no heroes");
         else
             for (int i = 0; i < settings.hero_data.Count; i++) GeTHero(i);
-        if (Exists(txt_gold)) txt_gold!.Text = Store.GetInt(PlayerStoreKeys.Gold).ToString(CultureInfo.InvariantCulture);
+        if (Exists(txt_gold)) txt_gold.Text = Store.GetInt(PlayerStoreKeys.Gold).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Adds the shop card of catalogue index <paramref name="idd"/>.</summary>
@@ -43,7 +43,7 @@ public sealed partial class Connect_Lobby
         }
         var card = Instantiate(LobbyAssets.BuyHeroTemplate, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         if (card == null) return;
-        card.Transform.SetParent(contac_buyHero!.Transform, false);
+        card.Transform.SetParent(contac_buyHero.Transform, false);
         var t = card.Transform;
         if (t.ChildCount < 2)
         {

@@ -85,7 +85,7 @@ public sealed partial class Connect_Lobby : Behaviour, INetworkCallbacks, Nimbo.
         ShowRegion(str_server);
 
         if (!Store.HasKey(PlayerStoreKeys.Name)) Store.SetString(PlayerStoreKeys.Name, PlayerName.Guest(Random));
-        if (Exists(inputName)) inputName!.Text = Store.GetString(PlayerStoreKeys.Name);
+        if (Exists(inputName)) inputName.Text = Store.GetString(PlayerStoreKeys.Name);
 
         if (Store.GetInt(PlayerStoreKeys.Ver) == 0)
         {
@@ -116,7 +116,7 @@ public sealed partial class Connect_Lobby : Behaviour, INetworkCallbacks, Nimbo.
         }
         else if (!(ConnectInUpdate && _client.IsConnected))
         {
-            if (Exists(panel_connecting) && panel_connecting!.ActiveSelf && _client.InLobby) panel_connecting.SetActive(false);
+            if (Exists(panel_connecting) && panel_connecting.ActiveSelf && _client.InLobby) panel_connecting.SetActive(false);
         }
         var state = ClientStateText.Of(_client.State);
         SetText(txt_status, state);
@@ -180,10 +180,10 @@ public sealed partial class Connect_Lobby : Behaviour, INetworkCallbacks, Nimbo.
     /// <summary>The play button: keeps the name, gives it to the room service and loads the match for the room.</summary>
     public void Btn_Play()
     {
-        var typed = Exists(inputName) ? inputName!.Text : "";
+        var typed = Exists(inputName) ? inputName.Text : "";
         var name = PlayerName.Clean(typed);
         if (name.Length == 0) name = PlayerName.Guest(Random);
-        if (Exists(inputName)) inputName!.Text = name;
+        if (Exists(inputName)) inputName.Text = name;
         Store.SetString(PlayerStoreKeys.Name, name);
         if (_client == null)
         {
@@ -204,16 +204,16 @@ public sealed partial class Connect_Lobby : Behaviour, INetworkCallbacks, Nimbo.
         var region = LobbyRegions.ByCode(code);
         if (region.Code != code)
             Log.Warning($"Connect_Lobby: stored region \"{code}\" is not in the region list; it connects as \"{region.Code}\"");
-        dropboxSV!.SetValueWithoutNotify(region.Index);
+        dropboxSV.SetValueWithoutNotify(region.Index);
     }
 
     private static void SetActive(GameObject? target, bool active)
     {
-        if (Exists(target)) target!.SetActive(active);
+        if (Exists(target)) target.SetActive(active);
     }
 
     private static void SetText(Label? label, string text)
     {
-        if (Exists(label)) label!.Text = text;
+        if (Exists(label)) label.Text = text;
     }
 }

@@ -114,7 +114,7 @@ public sealed class Table : Behaviour
 
     private void ShowOwn(int filled, OwnerColors colors)
     {
-        var ownLabel = Exists(own_row) ? own_row!.GetComponent<Label>() : null;
+        var ownLabel = Exists(own_row) ? own_row.GetComponent<Label>() : null;
         bool listed = _own >= 0 && _own < filled;
         bool below = _own >= 0 && !listed && ownLabel != null;
         if (ownLabel != null)
@@ -124,8 +124,8 @@ public sealed class Table : Behaviour
         }
         if (!Exists(own_mark)) return;
         var markedRow = listed ? info_player_obj[_own] : below ? own_row : null;
-        var rowLayout = Exists(markedRow) ? markedRow!.GetComponent<Label>() : null;
-        var mark = own_mark!.GetComponent<UiElement>();
+        var rowLayout = Exists(markedRow) ? markedRow.GetComponent<Label>() : null;
+        var mark = own_mark.GetComponent<UiElement>();
         if (rowLayout == null || mark == null)
         {
             if (own_mark.ActiveSelf) own_mark.SetActive(false);
@@ -189,7 +189,7 @@ public sealed class Table : Behaviour
     {
         var go = info_player_obj[row];
         if (!Exists(go)) return null;
-        return go!.GetComponent<Label>() ?? go.GetComponentInChildren<Label>(includeInactive: true);
+        return go.GetComponent<Label>() ?? go.GetComponentInChildren<Label>(includeInactive: true);
     }
 
     private void SetRow(int row, string text) => SetRow(row, text, Color.White);

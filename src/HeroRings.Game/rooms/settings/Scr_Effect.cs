@@ -23,6 +23,6 @@ public sealed class Scr_Effect : Behaviour
 
     private void ShowIndicator(bool shown)
     {
-        if (EngineObject.Exists(btnMute)) btnMute!.SetActive(shown);
+        if (EngineObject.Exists(btnMute)) btnMute.SetActive(shown);
     }
 }

@@ -23,7 +23,7 @@ public sealed class scr_audioMute : Behaviour
 
     private void Apply(bool muted)
     {
-        if (EngineObject.Exists(btnMute)) btnMute!.SetActive(muted);
+        if (EngineObject.Exists(btnMute)) btnMute.SetActive(muted);
         World.Platform.MasterVolume = muted ? 0f : 1f;
     }
 }

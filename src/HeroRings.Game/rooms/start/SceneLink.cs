@@ -19,7 +19,7 @@ public sealed class SceneLink : Behaviour
             Log.Error($"SceneLink on \"{GameObject.Name}\": no scene to open");
             return;
         }
-        if (EngineObject.Exists(stopFirst)) stopFirst!.StopAllCoroutines();
+        if (EngineObject.Exists(stopFirst)) stopFirst.StopAllCoroutines();
         World.LoadScene(scene);
     }
 }

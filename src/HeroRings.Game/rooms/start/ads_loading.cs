@@ -61,7 +61,7 @@ public sealed class ads_loading : Behaviour
 
     private void SetNotice(bool shown)
     {
-        if (EngineObject.Exists(panel_not_net)) panel_not_net!.SetActive(shown);
+        if (EngineObject.Exists(panel_not_net)) panel_not_net.SetActive(shown);
     }
 
     private void SetOfflineMode(bool offline)
