@@ -206,7 +206,17 @@ public sealed partial class SqlitePlayerStore : IPlayerStore, IDisposable
     /// </summary>
     private static SqliteConnection? TryOpen(string path, out string problem)
     {
-        problem = Inspect(path) ?? "";
+        try
+        {
+            problem = Inspect(path) ?? "";
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException
+            || (e is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_CANTOPEN } && !File.Exists(path)))
+        {
+            // Another process moved a damaged file aside while this one looked at it: recovery
+            // looks again under the lock, where nobody moves it.
+            problem = "the file was moved while it was checked";
+        }
         if (problem.Length > 0) return null;
 
         var connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
