@@ -288,8 +288,13 @@ public sealed partial class World : IDisposable
         return found;
     }
 
+    /// <summary>
+    /// Fills <paramref name="results"/> with every active object with the tag, in creation order. What the list held
+    /// goes first: a buffer kept across frames must not pile up every frame's finds (and keep removed objects).
+    /// </summary>
     public void FindGameObjectsWithTag(string tag, List<GameObject> results)
     {
+        results.Clear();
         if (tag is null || !_byTag.TryGetValue(tag, out var tagged)) return;
         foreach (var o in tagged)
             if (!o.IsDestroyed && o.ActiveInHierarchy) results.Add(o);

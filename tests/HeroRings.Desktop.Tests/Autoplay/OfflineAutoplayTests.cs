@@ -1,4 +1,7 @@
+using System.Runtime.CompilerServices;
 using HeroRings.Autoplay;
+using HeroRings.Engine;
+using HeroRings.Game.Match;
 
 namespace HeroRings.Desktop.Tests.Autoplay;
 
@@ -29,6 +32,38 @@ public sealed class OfflineAutoplayTests
         Assert.Equal(1, game.Driver.Exits);
         Assert.True(game.StepUntil(() => game.Driver.MatchesPlayed == 2, 20), "a second match: " + game.Tail());
         Assert.Empty(game.Errors);
+    }
+
+    [Fact]
+    public void Nothing_of_a_match_stays_in_memory_once_the_next_one_runs()
+    {
+        using var game = new AutoplayWorld("memory", new AutoplayOptions { TestMode = true, ExitAfterSeconds = 20 });
+        Assert.True(game.StepUntil(() => game.Own != null, 20), "into the match: " + game.Tail());
+        var characters = new List<WeakReference<GameObject>>();
+        // The autoplay looks for the nearest character every frame, so these are the objects it looked at.
+        Assert.True(game.StepUntil(() =>
+        {
+            NoteCharacters(game.World, characters);
+            return game.World.SceneName == AutoplayDriver.LobbyScene;
+        }, 40), "back to the lobby: " + game.Tail());
+        Assert.True(game.StepUntil(() => game.Driver.MatchesPlayed == 2 && game.Own != null, 30), "a second match: " + game.Tail());
+        game.StepUntil(() => false, 2);
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.True(characters.Count >= 2, $"only {characters.Count} characters seen");
+        int alive = characters.Count(w => w.TryGetTarget(out _));
+        Assert.True(alive == 0, $"{alive} of the first match's {characters.Count} characters are still in memory");
+    }
+
+    // Apart, so no local of the test holds a character.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void NoteCharacters(World world, List<WeakReference<GameObject>> into)
+    {
+        foreach (var go in world.FindGameObjectsWithTag(Player_Control.CharacterTag))
+            if (!into.Exists(w => w.TryGetTarget(out var known) && ReferenceEquals(known, go)))
+                into.Add(new WeakReference<GameObject>(go));
     }
 
     [Theory]

@@ -39,6 +39,24 @@ public class WorldTests
     }
 
     [Fact]
+    public void Finding_by_tag_into_a_kept_buffer_holds_this_frames_objects_only()
+    {
+        // Callers keep one buffer across frames; one that grew every frame kept every removed object alive.
+        var host = TestHosts.New();
+        var first = host.Run(() => new GameObject("first") { Tag = "Player" });
+        var buffer = new List<GameObject>();
+        host.Run(() => host.World.FindGameObjectsWithTag("Player", buffer));
+        host.Run(() => host.World.Destroy(first));
+        host.Step();
+        var second = host.Run(() => new GameObject("second") { Tag = "Player" });
+
+        host.Run(() => host.World.FindGameObjectsWithTag("Player", buffer));
+        Assert.Equal([second], buffer);
+        host.Run(() => host.World.FindGameObjectsWithTag("Nobody", buffer));
+        Assert.Empty(buffer);
+    }
+
+    [Fact]
     public void Templates_build_by_name_and_a_missing_template_is_an_error_line()
     {
         var assets = new AssetCatalog().AddTemplate("Box", go =>
