@@ -33,19 +33,15 @@ public sealed class RoomServerBench : IBench
         $"hold stream relays while the server thread is busier than this (default: {LiteNetServerTransport.DefaultHoldWhenBusy})", allowZero: true);
     private static readonly Option<long?> EchoSecondsOption = CliOptions.WholeNumber("--echo-seconds", "S", "a number of seconds",
         "after the load, a plain-socket echo of the same datagrams on one thread for this long, paced and then flat out (default: 5; 0 skips it)", minimum: 0);
-    private static readonly Option<bool> UpdateAllPeersOption = new("--server-update-all-peers")
-    {
-        Description = "update every LiteNetLib peer whenever something is sent, not only those sent to (as before; for comparing)",
-    };
+    private static readonly Option<bool> UpdateAllPeersOption = CliOptions.Flag("--server-update-all-peers",
+        "update every LiteNetLib peer whenever something is sent, not only those sent to (as before; for comparing)");
     private static readonly Option<long?> PingOption = CliOptions.WholeNumber("--server-ping-ms", "MS", "a number of milliseconds",
         "how often the server pings each client itself (default: half the time-out, 7500 here)");
     private static readonly Option<long?> NiceOption = CliOptions.WholeNumber("--nice", "N", "a nice value from 0 to 20 taken negative",
         "run the server threads, the echo's and the client processes at nice -N, as `renice` would, to measure on a machine busy with other work; needs root (default: 0, unchanged)", minimum: 0);
-    private static readonly Option<bool> SessionsOption = new("--worker-sessions")
-    {
-        Description = "start each client process in a session of its own (setsid): with the kernel's autogroups, a machine busy with others' work then " +
-            "schedules each like another user's program, not all of them in this session's one share; run the bench itself under setsid too",
-    };
+    private static readonly Option<bool> SessionsOption = CliOptions.Flag("--worker-sessions",
+        "start each client process in a session of its own (setsid): with the kernel's autogroups, a machine busy with others' work then " +
+        "schedules each like another user's program, not all of them in this session's one share; run the bench itself under setsid too");
     // The bench starts itself again as the client processes: PORT,CLIENTS,CREATORS,SECONDS.
     private static readonly Option<long[]> WorkerOption = WorkerSpec();
 
