@@ -1,6 +1,7 @@
 using System.Numerics;
 using HeroRings.Engine;
 using HeroRings.Engine.Maths;
+using HeroRings.Engine.Rendering;
 
 namespace HeroRings.Game.Match;
 
@@ -15,6 +16,14 @@ public static class CharacterPose
     {
         float a = MathF.Abs(Mathx.RemainderKeepingSign(degrees, 360f));
         return a >= 90f && a <= 270f;
+    }
+
+    /// <summary>Mirrors the body sprite for an aim to the left; returns whether it faces left.</summary>
+    public static bool FaceAim(float degrees, SpriteRenderer? body)
+    {
+        bool left = FacesLeft(degrees);
+        if (EngineObject.Exists(body)) body.FlipX = left;
+        return left;
     }
 
     /// <summary>Turns the part back upright, only when turned: every write touches the whole subtree below.</summary>

@@ -166,8 +166,7 @@ public sealed partial class Player_Control : Behaviour, IHeroOwner
 
     protected override void FixedUpdate()
     {
-        flipX = CharacterPose.FacesLeft(angel_move);
-        if (Exists(_sprite)) _sprite.FlipX = flipX;
+        flipX = CharacterPose.FaceAim(angel_move, _sprite);
         if (!Exists(hero)) return;
 
         var container = hero.Transform;
