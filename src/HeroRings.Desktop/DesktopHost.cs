@@ -43,15 +43,16 @@ public sealed class DesktopHost
     /// <exception cref="NoDisplayException">There is no display to open a window on.</exception>
     public int Run()
     {
-        var why = DisplayProbe.WhyNoDisplay();
-        if (why != null) throw new NoDisplayException(why);
-
-        Raylib.SetTraceLogLevel(_options.VerboseRaylib ? TraceLogLevel.Info : TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow;
-        if (_world.Platform.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
-        if (_options.HiddenWindow) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        // The probe's connection stays open until raylib has its own (see DisplayProbe.Connect).
+        using (var display = DisplayProbe.Connect(out var why) ?? throw new NoDisplayException(why!))
+        {
+            Raylib.SetTraceLogLevel(_options.VerboseRaylib ? TraceLogLevel.Info : TraceLogLevel.Error);
+            var flags = ConfigFlags.ResizableWindow;
+            if (_world.Platform.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+            if (_options.HiddenWindow) flags |= ConfigFlags.HiddenWindow;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        }
         if (!Raylib.IsWindowReady()) throw new NoDisplayException("the window could not be created (see raylib's message above)");
 
         var capture = new ScreenCapture(_world.Log);

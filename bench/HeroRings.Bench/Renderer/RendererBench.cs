@@ -37,15 +37,17 @@ public sealed class RendererBench : IBench
         float seconds = (float)(args.GetValue(SecondsOption) ?? 4);
         float size = (float)(args.GetValue(SizeOption) ?? 1);
         var counts = (args.GetValue(CountsOption) is { Length: > 0 } given ? given : [1_000, 10_000, 20_000]).Select(n => (int)Math.Min(n, 10_000_000)).ToArray();
-        var why = DisplayProbe.WhyNoDisplay();
-        if (why != null)
+        // Held until raylib has its own connection (see DisplayProbe.Connect).
+        using (var display = DisplayProbe.Connect(out var why))
         {
-            Console.Error.WriteLine($"renderer bench needs a window: {why}");
-            return 2;
+            if (display == null)
+            {
+                Console.Error.WriteLine($"renderer bench needs a window: {why}");
+                return 2;
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.InitWindow(1280, 720, "HeroRings renderer bench");
         }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(1280, 720, "HeroRings renderer bench");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         Console.WriteLine($"{seconds} s per case after 1 s of warm-up, 1280x720 window, one cube per record");

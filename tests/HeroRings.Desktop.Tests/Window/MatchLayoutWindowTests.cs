@@ -24,10 +24,8 @@ public sealed class MatchLayoutWindowTests
         var png = Path.Combine(game.Folder, "match.png");
         var json = Path.Combine(game.Folder, "match-layout.json");
 
-        var result = WindowStartup.Run(
-            () => game.Run("--scene", "room_game", "--profile", "layout", "--settings", settings, "--hidden-window",
-                "--screenshot", png, "--after", "3", "--quit-after", "4", "--ui-layout", json),
-            r => r.ExitCode, r => r.Stdout);
+        var result = game.Run("--scene", "room_game", "--profile", "layout", "--settings", settings, "--hidden-window",
+                "--screenshot", png, "--after", "3", "--quit-after", "4", "--ui-layout", json);
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(File.Exists(png), $"no screenshot at {png}\n{result}");

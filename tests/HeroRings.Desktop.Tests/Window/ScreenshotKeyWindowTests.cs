@@ -16,20 +16,16 @@ public sealed class ScreenshotKeyWindowTests
         File.WriteAllText(Path.Combine(game.Folder, "config", "user-dirs.dirs"), $"XDG_PICTURES_DIR=\"{pictures}\"\n");
 
         // The window shows after a second or two; F12 is held a moment, as a finger does.
-        var result = WindowStartup.Run(() =>
+        var press = Task.Run(() =>
         {
-            var press = Task.Run(() =>
-            {
-                Thread.Sleep(3500);
-                Xdotool("search --sync --name HeroRings windowfocus --sync");
-                Xdotool("keydown F12");
-                Thread.Sleep(300);
-                Xdotool("keyup F12");
-            });
-            var run = game.Run("--scene", "demo", "--quit-after", "6");
-            press.Wait();
-            return run;
-        }, r => r.ExitCode, r => r.Stdout);
+            Thread.Sleep(3500);
+            Xdotool("search --sync --name HeroRings windowfocus --sync");
+            Xdotool("keydown F12");
+            Thread.Sleep(300);
+            Xdotool("keyup F12");
+        });
+        var result = game.Run("--scene", "demo", "--quit-after", "6");
+        press.Wait();
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var saved = Directory.Exists(Path.Combine(pictures, "HeroRings"))

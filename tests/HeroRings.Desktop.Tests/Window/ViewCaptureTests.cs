@@ -32,7 +32,7 @@ public sealed class ViewCaptureTests
 
     private static void Check(string folder)
     {
-        var (exit, log) = WindowStartup.Run(() => RunProbe(folder), r => r.Exit, r => r.Log);
+        var (exit, log) = RunProbe(folder);
         Assert.True(exit == 0, $"the capture probe exited {exit}:\n{log}");
         Assert.DoesNotContain("warning view capture", log);
         Assert.DoesNotContain("Nimbo screenshot failed", log);

@@ -12,9 +12,7 @@ public sealed class WindowTests
         using var game = new GameProcess();
         var png = Path.Combine(game.Folder, "shots", "demo.png");
 
-        var result = WindowStartup.Run(
-            () => game.Run("--scene", "demo", "--screenshot", png, "--after", "1", "--quit-after", "2", "--hidden-window"),
-            r => r.ExitCode, r => r.Stdout);
+        var result = game.Run("--scene", "demo", "--screenshot", png, "--after", "1", "--quit-after", "2", "--hidden-window");
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(File.Exists(png), $"no screenshot at {png}\n{result}");
@@ -40,9 +38,7 @@ public sealed class WindowTests
         using var game = new GameProcess();
         var png = Path.Combine(game.Folder, "shot.png");
 
-        var result = WindowStartup.Run(
-            () => game.Run("--screenshot", png, "--after", "0.5", "--hidden-window"),
-            r => r.ExitCode, r => r.Stdout);
+        var result = game.Run("--screenshot", png, "--after", "0.5", "--hidden-window");
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.True(File.Exists(png), $"no screenshot at {png}\n{result}");
@@ -56,12 +52,31 @@ public sealed class WindowTests
         var blocker = Path.Combine(game.Folder, "not-a-folder");
         File.WriteAllText(blocker, "a file where the screenshot's folder should be");
 
-        var result = WindowStartup.Run(
-            () => game.Run("--screenshot", Path.Combine(blocker, "shot.png"), "--quit-after", "0.5", "--hidden-window"),
-            r => r.ExitCode, r => r.Stdout);
+        var result = game.Run("--screenshot", Path.Combine(blocker, "shot.png"), "--quit-after", "0.5", "--hidden-window");
 
         Assert.True(result.ExitCode == 1, result.ToString());
         Assert.Contains("screenshot: cannot create the folder", result.Stdout);
+    }
+
+    // The display check used to close its connection just before raylib opened its own. Xvfb
+    // resets when its last client leaves; raylib connecting during that reset could not open the
+    // display and died on a null GL function (exit 139, about one run in five on a busy machine).
+    // A server that exits with its last client turns that gap into a certain failure.
+    [PrivateXServerFact]
+    public void A_window_opens_on_a_display_server_that_ends_when_its_last_client_leaves()
+    {
+        using var server = new PrivateXServer();
+        using var game = new GameProcess();
+        var png = Path.Combine(game.Folder, "shot.png");
+
+        var result = game.Run(new Dictionary<string, string?> { ["DISPLAY"] = server.Display, ["XAUTHORITY"] = null },
+            "--screenshot", png, "--after", "0.5", "--hidden-window");
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("window 1280x720 open", result.Stdout);
+        Assert.True(File.Exists(png), $"no screenshot at {png}\n{result}");
+        // Else the server outlived its clients and the gap this test is about went unseen.
+        Assert.True(server.EndsWithin(TimeSpan.FromSeconds(10)), "the private Xvfb did not end with its last client");
     }
 
     private static unsafe int CountColours(Image image, out int fieldPixels)
