@@ -18,7 +18,12 @@ public sealed class FaultInjectionTests
 
     private static readonly FaultSettings Harsh = new()
     {
-        LatencySeconds = 0.05, JitterSeconds = 0.04, LossChance = 0.2, DuplicateChance = 0.2, ReorderChance = 0.3, Seed = 7,
+        LatencySeconds = 0.05,
+        JitterSeconds = 0.04,
+        LossChance = 0.2,
+        DuplicateChance = 0.2,
+        ReorderChance = 0.3,
+        Seed = 7,
     };
 
     [Fact]

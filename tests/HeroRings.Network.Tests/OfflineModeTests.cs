@@ -28,7 +28,8 @@ public sealed class OfflineModeTests
         var client = new RoomClient(new RoomClientOptions
         {
             TransportFactory = () => throw new InvalidOperationException("offline mode must not open a transport"),
-        }) { Host = host, NickName = "gust100" };
+        })
+        { Host = host, NickName = "gust100" };
         client.ConnectedToServer += () => events.Add("ConnectedToServer");
         client.JoinedRoom += () => events.Add("JoinedRoom");
         client.LeftRoom += () => events.Add("LeftRoom");

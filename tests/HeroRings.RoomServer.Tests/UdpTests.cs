@@ -41,7 +41,8 @@ public sealed class UdpTests : IDisposable
         {
             TransportFactory = () => new LiteNetClientTransport(manualMode: manual),
             Regions = RegionSettings.AllOn("127.0.0.1", _port),
-        }) { NickName = nickname };
+        })
+        { NickName = nickname };
         var host = new RecordingHost();
         var events = new List<string>();
         client.Host = host;

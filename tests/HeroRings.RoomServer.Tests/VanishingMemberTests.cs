@@ -43,7 +43,8 @@ public sealed class VanishingMemberTests : IDisposable
         {
             TransportFactory = () => new LiteNetClientTransport(manualMode: true),
             Regions = RegionSettings.AllOn("127.0.0.1", _port),
-        }) { NickName = nickname };
+        })
+        { NickName = nickname };
         var member = new Member(client, new RecordingHost(), []);
         client.Host = member.Host;
         client.PlayerLeft += p => member.Left.Add(p.NickName);

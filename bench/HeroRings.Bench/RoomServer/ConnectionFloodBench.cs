@@ -129,7 +129,8 @@ internal sealed class ConnectionFloodBench : IBench
             {
                 TransportFactory = () => Transport = new LiteNetClientTransport(manualMode: true, localAddress: from),
                 Regions = RegionSettings.AllOn("127.0.0.1", port),
-            }) { NickName = nickname };
+            })
+            { NickName = nickname };
             Client.Disconnected += cause => Cause = cause;
             Client.ConnectToRegion("eu", "1.0");
         }

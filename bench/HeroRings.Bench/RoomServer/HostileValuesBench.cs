@@ -46,7 +46,8 @@ internal sealed class HostileValuesBench : IBench
         {
             TransportFactory = () => transport = new LiteNetClientTransport(manualMode: true),
             Regions = RegionSettings.AllOn("127.0.0.1", port),
-        }) { NickName = "Mallory" };
+        })
+        { NickName = "Mallory" };
         var refusals = new Dictionary<RefusalCause, int>();
         client.RequestRefused += (_, cause, _) => refusals[cause] = refusals.GetValueOrDefault(cause) + 1;
         DisconnectCause? closed = null;

@@ -36,7 +36,8 @@ internal sealed class LoadWorker : INetObjectHost
                 TransportFactory = () => new LiteNetClientTransport(disconnectTimeoutMs: 15000, manualMode: true),
                 Regions = RegionSettings.AllOn("127.0.0.1", port),
                 ConnectTimeoutSeconds = 60,
-            }) { NickName = $"bot{i}", Host = this, SendRate = 20 };
+            })
+            { NickName = $"bot{i}", Host = this, SendRate = 20 };
             client.ConnectToRegion("bench", "bench");
             clients.Add(client);
         }

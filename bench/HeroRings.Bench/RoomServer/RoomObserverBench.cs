@@ -41,7 +41,8 @@ internal sealed class RoomObserverBench : IBench
         {
             TransportFactory = () => new LiteNetClientTransport(manualMode: true),
             Regions = RegionSettings.AllOn("127.0.0.1", port),
-        }) { NickName = "observer", Host = counter };
+        })
+        { NickName = "observer", Host = counter };
         client.PlayerLeft += p => Console.WriteLine($"{Stamp()} player left: #{p.ActorNumber} {p.NickName}");
         client.PlayerEntered += p => Console.WriteLine($"{Stamp()} player entered: #{p.ActorNumber} {p.NickName}");
         client.MasterClientSwitched += p =>

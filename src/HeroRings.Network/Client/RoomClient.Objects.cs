@@ -299,74 +299,74 @@ public sealed partial class RoomClient
             case ServerOp.PlayerLeft: OnPlayerLeft(ref r); break;
             case ServerOp.MasterChanged: OnMasterChanged(ref r); break;
             case ServerOp.Nickname:
-            {
-                var player = GetPlayer(r.ReadVarInt());
-                string name = r.ReadString();
-                if (player is { IsLocal: false })
-                    player.NickName = name;
-                break;
-            }
-            case ServerOp.Property:
-            {
-                var player = GetPlayer(r.ReadVarInt());
-                string key = r.ReadName();
-                var value = ValueCodec.Read(ref r);
-                if (player is { IsLocal: false } && ValueCheck.Value(value) is { } problem)
-                    IgnoreBadValue($"property '{key}' of {player}: {problem}");
-                else if (player is { IsLocal: false })
                 {
-                    player.SetProperty(key, value);
-                    PlayerPropertyChanged?.Invoke(player, key);
-                }
-                break;
-            }
-            case ServerOp.Instantiated:
-            {
-                var info = ServerMessages.ReadInstantiated(ref r);
-                if (_objects.ContainsKey(info.ViewId))
+                    var player = GetPlayer(r.ReadVarInt());
+                    string name = r.ReadString();
+                    if (player is { IsLocal: false })
+                        player.NickName = name;
                     break;
-                // Such an object would stall or poison whatever places, moves or chases it: it never exists here.
-                if (ObjectProblem(info) is { } problem)
-                    IgnoreBadValue($"'{info.Template}' (view {info.ViewId}) from player {info.Creator}: {problem}");
-                else
-                    AddObject(info);
-                break;
-            }
+                }
+            case ServerOp.Property:
+                {
+                    var player = GetPlayer(r.ReadVarInt());
+                    string key = r.ReadName();
+                    var value = ValueCodec.Read(ref r);
+                    if (player is { IsLocal: false } && ValueCheck.Value(value) is { } problem)
+                        IgnoreBadValue($"property '{key}' of {player}: {problem}");
+                    else if (player is { IsLocal: false })
+                    {
+                        player.SetProperty(key, value);
+                        PlayerPropertyChanged?.Invoke(player, key);
+                    }
+                    break;
+                }
+            case ServerOp.Instantiated:
+                {
+                    var info = ServerMessages.ReadInstantiated(ref r);
+                    if (_objects.ContainsKey(info.ViewId))
+                        break;
+                    // Such an object would stall or poison whatever places, moves or chases it: it never exists here.
+                    if (ObjectProblem(info) is { } problem)
+                        IgnoreBadValue($"'{info.Template}' (view {info.ViewId}) from player {info.Creator}: {problem}");
+                    else
+                        AddObject(info);
+                    break;
+                }
             case ServerOp.Destroyed:
                 if (_objects.TryGetValue(r.ReadVarInt(), out var gone))
                     RemoveLocal(gone);
                 break;
             case ServerOp.OwnerChanged:
-            {
-                int viewId = r.ReadVarInt();
-                int owner = r.ReadVarInt();
-                if (_objects.TryGetValue(viewId, out var obj) && obj.OwnerActor != owner)
-                    ChangeOwner(obj, owner);
-                break;
-            }
+                {
+                    int viewId = r.ReadVarInt();
+                    int owner = r.ReadVarInt();
+                    if (_objects.TryGetValue(viewId, out var obj) && obj.OwnerActor != owner)
+                        ChangeOwner(obj, owner);
+                    break;
+                }
             case ServerOp.Rpc:
-            {
-                var sender = GetPlayer(r.ReadVarInt());
-                int viewId = r.ReadVarInt();
-                string method = r.ReadName();
-                var args = ValueCodec.ReadList(ref r);
-                if (ValueCheck.Values(args) is { } problem)
-                    IgnoreBadValue($"call '{method}' for view {viewId}: {problem}");
-                else if (_objects.TryGetValue(viewId, out var obj))
-                    _host.InvokeRpc(obj, method, args, sender);
-                else
-                    Log($"Call '{method}' for view {viewId} dropped: no such object here");
-                break;
-            }
+                {
+                    var sender = GetPlayer(r.ReadVarInt());
+                    int viewId = r.ReadVarInt();
+                    string method = r.ReadName();
+                    var args = ValueCodec.ReadList(ref r);
+                    if (ValueCheck.Values(args) is { } problem)
+                        IgnoreBadValue($"call '{method}' for view {viewId}: {problem}");
+                    else if (_objects.TryGetValue(viewId, out var obj))
+                        _host.InvokeRpc(obj, method, args, sender);
+                    else
+                        Log($"Call '{method}' for view {viewId} dropped: no such object here");
+                    break;
+                }
             case ServerOp.Stream: ReadStreams(ref r, baseOffset); break;
             case ServerOp.Scene:
-            {
-                string scene = r.ReadName();
-                Room!.SceneName = scene;
-                if (AutomaticallySyncScene && scene != CurrentSceneName)
-                    RequestSceneLoad(scene);
-                break;
-            }
+                {
+                    string scene = r.ReadName();
+                    Room!.SceneName = scene;
+                    if (AutomaticallySyncScene && scene != CurrentSceneName)
+                        RequestSceneLoad(scene);
+                    break;
+                }
             default:
                 throw new ProtocolException($"unknown server message {(byte)op}");
         }

@@ -390,14 +390,14 @@ public sealed partial class RoomClient : ITransportListener
                 }
                 break;
             case ServerOp.Refused:
-            {
-                var op = (ClientOp)r.ReadByte();
-                var cause = (RefusalCause)r.ReadByte();
-                string text = r.ReadString();
-                Log($"Request {op} refused: {cause}: {text}");
-                RequestRefused?.Invoke(op, cause, text);
-                break;
-            }
+                {
+                    var op = (ClientOp)r.ReadByte();
+                    var cause = (RefusalCause)r.ReadByte();
+                    string text = r.ReadString();
+                    Log($"Request {op} refused: {cause}: {text}");
+                    RequestRefused?.Invoke(op, cause, text);
+                    break;
+                }
             case ServerOp.JoinFailed: OnJoinFailed(ref r); break;
             case ServerOp.Joined: OnJoined(ref r); break;
             case ServerOp.Left: OnLeft(); break;

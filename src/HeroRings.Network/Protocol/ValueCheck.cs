@@ -145,31 +145,31 @@ public static class ValueCheck
                 reader.ReadBytes(Limits.MaxPacketBytes);
                 return null;
             case ValueTag.Array:
-            {
-                int count = reader.ReadCount(Math.Min(Limits.MaxArrayLength, reader.Remaining));
-                string? problem = null;
-                for (int i = 0; i < count; i++)
                 {
-                    // Every item is read, also after a problem, so the reader ends where the value does.
-                    string? found = Value(ref reader, bounds, depth + 1);
-                    problem ??= found is null ? null : $"item {i}: {found}";
+                    int count = reader.ReadCount(Math.Min(Limits.MaxArrayLength, reader.Remaining));
+                    string? problem = null;
+                    for (int i = 0; i < count; i++)
+                    {
+                        // Every item is read, also after a problem, so the reader ends where the value does.
+                        string? found = Value(ref reader, bounds, depth + 1);
+                        problem ??= found is null ? null : $"item {i}: {found}";
+                    }
+                    return problem;
                 }
-                return problem;
-            }
             case ValueTag.TypedArray:
-            {
-                var element = (ValueTag)reader.ReadByte();
-                if (element is ValueTag.Null or ValueTag.Bytes or ValueTag.Array or ValueTag.TypedArray or > ValueTag.TypedArray)
-                    throw new ProtocolException($"unknown array element tag {(byte)element}");
-                int count = reader.ReadCount(Math.Min(Limits.MaxArrayLength, reader.Remaining));
-                string? problem = null;
-                for (int i = 0; i < count; i++)
                 {
-                    string? found = Untagged(ref reader, element, bounds);
-                    problem ??= found is null ? null : $"item {i}: {found}";
+                    var element = (ValueTag)reader.ReadByte();
+                    if (element is ValueTag.Null or ValueTag.Bytes or ValueTag.Array or ValueTag.TypedArray or > ValueTag.TypedArray)
+                        throw new ProtocolException($"unknown array element tag {(byte)element}");
+                    int count = reader.ReadCount(Math.Min(Limits.MaxArrayLength, reader.Remaining));
+                    string? problem = null;
+                    for (int i = 0; i < count; i++)
+                    {
+                        string? found = Untagged(ref reader, element, bounds);
+                        problem ??= found is null ? null : $"item {i}: {found}";
+                    }
+                    return problem;
                 }
-                return problem;
-            }
             default:
                 return Untagged(ref reader, tag, bounds);
         }

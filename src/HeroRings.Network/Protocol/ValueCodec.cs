@@ -122,19 +122,19 @@ public static class ValueCodec
             case ValueTag.Null: return null;
             case ValueTag.Bytes: return reader.ReadBytes(Limits.MaxPacketBytes).ToArray();
             case ValueTag.Array:
-            {
-                int count = reader.ReadCount(Math.Min(Limits.MaxArrayLength, reader.Remaining));
-                var items = new object?[count];
-                for (int i = 0; i < count; i++)
-                    items[i] = Read(ref reader, depth + 1);
-                return items;
-            }
+                {
+                    int count = reader.ReadCount(Math.Min(Limits.MaxArrayLength, reader.Remaining));
+                    var items = new object?[count];
+                    for (int i = 0; i < count; i++)
+                        items[i] = Read(ref reader, depth + 1);
+                    return items;
+                }
             case ValueTag.TypedArray:
-            {
-                var element = (ValueTag)reader.ReadByte();
-                int count = reader.ReadCount(Math.Min(Limits.MaxArrayLength, reader.Remaining));
-                return ReadTypedArray(ref reader, element, count);
-            }
+                {
+                    var element = (ValueTag)reader.ReadByte();
+                    int count = reader.ReadCount(Math.Min(Limits.MaxArrayLength, reader.Remaining));
+                    return ReadTypedArray(ref reader, element, count);
+                }
             default:
                 return ReadUntagged(ref reader, tag);
         }

@@ -26,8 +26,16 @@ public sealed class CommandLineTests
 
         var expected = new LaunchOptions
         {
-            Scene = "lobby", Frames = 30, QuitAfterSeconds = 2.5, ScreenshotPath = "a.png", ScreenshotAfterSeconds = 1,
-            Profile = "second", SettingsFile = "s.json", Touch = true, Verbose = true, HiddenWindow = true,
+            Scene = "lobby",
+            Frames = 30,
+            QuitAfterSeconds = 2.5,
+            ScreenshotPath = "a.png",
+            ScreenshotAfterSeconds = 1,
+            Profile = "second",
+            SettingsFile = "s.json",
+            Touch = true,
+            Verbose = true,
+            HiddenWindow = true,
         };
         Assert.Equal(expected, spaced);
         Assert.Equal(expected, joined);

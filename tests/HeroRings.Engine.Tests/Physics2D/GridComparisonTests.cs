@@ -164,12 +164,12 @@ public class GridComparisonTests
                     case < 80: b.Go.SetActive(!b.Go.ActiveSelf); break;
                     case < 85: b.Go.Layer = Layers[_rng.Next(Layers.Length)]; break;
                     case < 90:
-                    {
-                        var other = Pick();
-                        var parent = Chance(0.3) || IsUnder(other.Go.Transform, t) ? null : other.Go.Transform;
-                        t.SetParent(parent, keepWorldPlacement: Chance(0.7));
-                        break;
-                    }
+                        {
+                            var other = Pick();
+                            var parent = Chance(0.3) || IsUnder(other.Go.Transform, t) ? null : other.Go.Transform;
+                            t.SetParent(parent, keepWorldPlacement: Chance(0.7));
+                            break;
+                        }
                     case < 92: b.Collider.IsTrigger = !b.Collider.IsTrigger; break;
                     case < 94: b.Collider.Offset = Chance(0.5) ? Vector2.Zero : new Vector2(Range(-1, 1), Range(-1, 1)); break;
                     case < 96:
@@ -177,13 +177,13 @@ public class GridComparisonTests
                         else ((BoxCollider2D)b.Collider).Size = new Vector2(Range(0.2f, 3f), Range(0.2f, 3f));
                         break;
                     case < 98:
-                    {
-                        int la = Layers[_rng.Next(Layers.Length)], lb = Layers[_rng.Next(Layers.Length)];
-                        bool meet = !_meet[la, lb];
-                        _physics.IgnoreLayerCollision(la, lb, !meet);
-                        _meet[la, lb] = _meet[lb, la] = meet;
-                        break;
-                    }
+                        {
+                            int la = Layers[_rng.Next(Layers.Length)], lb = Layers[_rng.Next(Layers.Length)];
+                            bool meet = !_meet[la, lb];
+                            _physics.IgnoreLayerCollision(la, lb, !meet);
+                            _meet[la, lb] = _meet[lb, la] = meet;
+                            break;
+                        }
                     default:
                         _host.World.Destroy(b.Go);
                         _going.Add(b);

@@ -114,8 +114,12 @@ public class DiceBoardSceneTests
         // Face n carries n pips, all on the side the reading gives face n.
         var expected = new Dictionary<int, Vector3>
         {
-            [1] = Vector3.UnitZ, [2] = -Vector3.UnitX, [3] = -Vector3.UnitZ,
-            [4] = Vector3.UnitY, [5] = Vector3.UnitX, [6] = -Vector3.UnitY,
+            [1] = Vector3.UnitZ,
+            [2] = -Vector3.UnitX,
+            [3] = -Vector3.UnitZ,
+            [4] = Vector3.UnitY,
+            [5] = Vector3.UnitX,
+            [6] = -Vector3.UnitY,
         };
         var pips = die.Transform.Children.Select(c => c.GameObject).Where(c => c.Name.StartsWith("pip")).ToList();
         foreach (var (face, axis) in expected)
