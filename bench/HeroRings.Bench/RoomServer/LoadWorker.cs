@@ -19,13 +19,15 @@ internal sealed class LoadWorker : INetObjectHost
     private long _loops;
     private double _loopMsTotal, _loopMsMax;
 
-    public static int Run(int port, int clients, int creators, double seconds)
+    private bool _recording;
+
+    public static int Run(int port, int clients, int creators, double warmup, double seconds)
     {
         var worker = new LoadWorker();
-        return worker.Execute(port, clients, creators, seconds);
+        return worker.Execute(port, clients, creators, warmup, seconds);
     }
 
-    private int Execute(int port, int count, int creators, double seconds)
+    private int Execute(int port, int count, int creators, double warmup, double seconds)
     {
         var clients = new List<RoomClient>(count);
         for (int i = 0; i < count; i++)
@@ -84,13 +86,20 @@ internal sealed class LoadWorker : INetObjectHost
             return 1;
 
         var run = Stopwatch.StartNew();
-        var cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+        var cpuAtStart = TimeSpan.Zero;
         // Each client calls once a second at its own moment, as players would, not all at once.
         var nextCall = clients.Select((_, i) => i / (double)clients.Count).ToArray();
         var own = clients.Select(c => c.Objects.First(o => o.IsMine)).ToArray();
-        while (run.Elapsed.TotalSeconds < seconds)
+        while (run.Elapsed.TotalSeconds < warmup + seconds)
         {
             double t = run.Elapsed.TotalSeconds;
+            if (!_recording && t >= warmup)
+            {
+                _recording = true;
+                cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+                _loops = 0;
+                _loopMsTotal = _loopMsMax = 0;
+            }
             for (int i = 0; i < clients.Count; i++)
             {
                 if (t < nextCall[i])
@@ -111,7 +120,7 @@ internal sealed class LoadWorker : INetObjectHost
             Thread.Sleep(1);
         }
         double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalSeconds;
-        Console.WriteLine($"CPU {(cpuSeconds / run.Elapsed.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        Console.WriteLine($"CPU {(cpuSeconds / seconds).ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         Console.WriteLine($"LOOP {(_loopMsTotal / _loops).ToString(System.Globalization.CultureInfo.InvariantCulture)} {_loopMsMax.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         Console.WriteLine($"RECEIVED {_received}");
         Console.WriteLine($"LAT {_latency.Serialize()}");
@@ -124,6 +133,8 @@ internal sealed class LoadWorker : INetObjectHost
 
     private void Record(long sentTimestamp, bool call = false)
     {
+        if (!_recording)
+            return;
         _received++;
         double micros = (Stopwatch.GetTimestamp() - sentTimestamp) * 1_000_000.0 / Stopwatch.Frequency;
         _latency.Add(micros);

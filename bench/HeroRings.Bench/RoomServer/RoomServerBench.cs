@@ -21,6 +21,8 @@ public sealed class RoomServerBench : IBench
     private static readonly Option<long?> ServersOption = CliOptions.WholeNumber("--servers", "K", "a number of servers",
         "room servers on their own threads and ports, as one region (default: 1)");
     private static readonly Option<long?> SecondsOption = Engine.EngineBench.SecondsMeasured(10);
+    private static readonly Option<long?> WarmupOption = CliOptions.WholeNumber("--warmup", "S", "a number of seconds",
+        "seconds of load before measuring, while code is compiled and pools grow (default: 3)", minimum: 0);
     private static readonly Option<long?> PerProcessOption = CliOptions.WholeNumber("--clients-per-process", "N", "a number of clients",
         "simulated clients per child process, 8 or more (default: 200)", minimum: 8);
     private static readonly Option<long?> HousekeepingOption = CliOptions.WholeNumber("--server-housekeeping-ms", "MS", "a number of milliseconds",
@@ -42,33 +44,34 @@ public sealed class RoomServerBench : IBench
     private static readonly Option<bool> SessionsOption = CliOptions.Flag("--worker-sessions",
         "start each client process in a session of its own (setsid): with the kernel's autogroups, a machine busy with others' work then " +
         "schedules each like another user's program, not all of them in this session's one share; run the bench itself under setsid too");
-    // The bench starts itself again as the client processes: PORT,CLIENTS,CREATORS,SECONDS.
+    // The bench starts itself again as the client processes: PORT,CLIENTS,CREATORS,WARMUP,SECONDS.
     private static readonly Option<long[]> WorkerOption = WorkerSpec();
 
     private static Option<long[]> WorkerSpec()
     {
-        var option = CliOptions.WholeNumbers("--worker", "PORT,CLIENTS,CREATORS,SECONDS", "the worker's four numbers", "(run as a client process)");
+        var option = CliOptions.WholeNumbers("--worker", "PORT,CLIENTS,CREATORS,WARMUP,SECONDS", "the worker's five numbers", "(run as a client process)");
         option.Hidden = true;
         return option;
     }
 
     public IEnumerable<Option> Options =>
-        [RoomsOption, ServersOption, SecondsOption, PerProcessOption, HousekeepingOption, SendIntervalOption, StreamHoldOption, HoldWhenBusyOption, EchoSecondsOption, UpdateAllPeersOption, PingOption, NiceOption, SessionsOption, WorkerOption];
+        [RoomsOption, ServersOption, SecondsOption, WarmupOption, PerProcessOption, HousekeepingOption, SendIntervalOption, StreamHoldOption, HoldWhenBusyOption, EchoSecondsOption, UpdateAllPeersOption, PingOption, NiceOption, SessionsOption, WorkerOption];
 
     public int Run(ParseResult args)
     {
         if (args.GetValue(WorkerOption) is { Length: > 0 } worker)
         {
-            if (worker.Length != 4)
+            if (worker.Length != 5)
             {
-                Console.Error.WriteLine("--worker needs PORT,CLIENTS,CREATORS,SECONDS");
+                Console.Error.WriteLine("--worker needs PORT,CLIENTS,CREATORS,WARMUP,SECONDS");
                 return CliProgram.BadArguments;
             }
-            return LoadWorker.Run((int)worker[0], (int)worker[1], (int)worker[2], worker[3]);
+            return LoadWorker.Run((int)worker[0], (int)worker[1], (int)worker[2], worker[3], worker[4]);
         }
         int rooms = (int)Math.Min(args.GetValue(RoomsOption) ?? 250, 100_000);
         int servers = (int)Math.Min(args.GetValue(ServersOption) ?? 1, 64);
         int seconds = (int)Math.Min(args.GetValue(SecondsOption) ?? 10, 86_400);
+        int warmup = (int)Math.Min(args.GetValue(WarmupOption) ?? 3, 600);
         int perProcess = (int)Math.Min(args.GetValue(PerProcessOption) ?? 200, 100_000);
         int serverUpdateMs = (int)Math.Min(args.GetValue(HousekeepingOption) ?? 5, 10_000);
         double sendIntervalMs = args.GetValue(SendIntervalOption) ?? 1;
@@ -77,7 +80,7 @@ public sealed class RoomServerBench : IBench
         int echoSeconds = (int)Math.Min(args.GetValue(EchoSecondsOption) ?? 5, 600);
         var tuning = new ServerTuning(serverUpdateMs, sendIntervalMs, streamHoldMs, holdWhenBusy, !args.GetValue(UpdateAllPeersOption),
             (int?)args.GetValue(PingOption), -(int)Math.Min(args.GetValue(NiceOption) ?? 0, 20), args.GetValue(SessionsOption));
-        return Measure(rooms, servers, seconds, perProcess - perProcess % 8, tuning, echoSeconds);
+        return Measure(rooms, servers, warmup, seconds, perProcess - perProcess % 8, tuning, echoSeconds);
     }
 
     private static string LoadAverage() =>
@@ -86,7 +89,7 @@ public sealed class RoomServerBench : IBench
     /// <summary>The server transport's settings the bench can vary.</summary>
     private sealed record ServerTuning(int HousekeepingMs, double SendIntervalMs, double StreamHoldMs, double HoldWhenBusy, bool UpdateOnlyTouchedPeers, int? PingMs, int Nice, bool WorkerSessions);
 
-    private static int Measure(int rooms, int servers, int seconds, int perProcess, ServerTuning tuning, int echoSeconds)
+    private static int Measure(int rooms, int servers, int warmup, int seconds, int perProcess, ServerTuning tuning, int echoSeconds)
     {
         double holdWhenBusy = tuning.HoldWhenBusy;
         int clients = rooms * 8;
@@ -118,7 +121,7 @@ public sealed class RoomServerBench : IBench
         {
             int count = Math.Min(perProcess, clients - start);
             // Each worker knows one server of the region, as players given one address would.
-            workers.Add(StartWorker(ports[workers.Count % ports.Length], count, count / 8, seconds, tuning.WorkerSessions));
+            workers.Add(StartWorker(ports[workers.Count % ports.Length], count, count / 8, warmup, seconds, tuning.WorkerSessions));
         }
         try
         {
@@ -135,29 +138,24 @@ public sealed class RoomServerBench : IBench
                     return 1;
                 }
             }
-            Console.WriteLine($"all {clients} clients in rooms after {setup.Elapsed.TotalSeconds:F1} s; measuring {seconds} s");
+            Console.WriteLine($"all {clients} clients in rooms after {setup.Elapsed.TotalSeconds:F1} s; {warmup} s of warm-up, then measuring {seconds} s");
 
-            var self = Process.GetCurrentProcess();
-            self.Refresh();
-            var cpuBefore = self.TotalProcessorTime;
-            long inBefore = shards.MessagesIn, outBefore = shards.MessagesOut;
-            var datagrams0 = shards.Datagrams;
-            var bytes0 = shards.Bytes;
-            var threadCpu0 = LinuxThreads.Cpu(RoomServerHost.ThreadName);
-            string loadBefore = LoadAverage();
-            long beats0 = shards.Beats;
-            long allocated0 = GC.GetTotalAllocatedBytes();
-            int gc0 = GC.CollectionCount(0), gc2 = GC.CollectionCount(2);
-            var timings = shards.Shards.Select(x => x.Host.Timings).ToArray();
-            var before = timings.Select(t => (t.Steps, t.PollTicks, t.FlushTicks, t.StepsOver2Ms, t.StepsOver5Ms)).ToArray();
-            foreach (var t in timings)
-                t.LongestStepTicks = 0;
-            var clock = Stopwatch.StartNew();
             foreach (var w in workers)
             {
                 w.StandardInput.WriteLine("GO");
                 w.StandardInput.Flush();
             }
+            // The first seconds of load are start-up: code compiled on first use, pools and queues growing to size.
+            // The clients record nothing then, and the server's figures start after it too.
+            Thread.Sleep(TimeSpan.FromSeconds(warmup));
+            var self = Process.GetCurrentProcess();
+            var start = Snapshot.Take(shards, self);
+            string loadBefore = LoadAverage();
+            var timings = shards.Shards.Select(x => x.Host.Timings).ToArray();
+            foreach (var t in timings)
+                t.LongestStepTicks = 0;
+            var before = timings.Select(StepCounts.Of).ToArray();
+            var clock = Stopwatch.StartNew();
 
             int heldSamples = 0, samples = 0;
             using var sampler = new Timer(_ =>
@@ -170,6 +168,13 @@ public sealed class RoomServerBench : IBench
             var callLatency = new LatencyHistogram();
             long received = 0;
             double clientCores = 0, loopMeanMs = 0, loopMaxMs = 0;
+            // The clients measure the same window on their own clocks; what comes after it (their goodbyes) is not counted.
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            double elapsed = clock.Elapsed.TotalSeconds;
+            var end = Snapshot.Take(shards, self);
+            var after = timings.Select(StepCounts.Of).ToArray();
+            var longest = timings.Select(t => t.LongestStepTicks).ToArray();
+            string loadAfter = LoadAverage();
             foreach (var w in workers)
             {
                 string? line;
@@ -193,12 +198,13 @@ public sealed class RoomServerBench : IBench
                 if (!w.WaitForExit(30_000))
                     Console.Error.WriteLine("a worker did not end in time");
             }
-            double elapsed = clock.Elapsed.TotalSeconds;
-            var threadCpu1 = LinuxThreads.Cpu(RoomServerHost.ThreadName);
-            var bytes1 = shards.Bytes;
-            self.Refresh();
-            double cpu = (self.TotalProcessorTime - cpuBefore).TotalSeconds;
-            long inAfter = shards.MessagesIn, outAfter = shards.MessagesOut;
+            double cpu = (end.ProcessCpu - start.ProcessCpu).TotalSeconds;
+            long inBefore = start.MessagesIn, outBefore = start.MessagesOut, inAfter = end.MessagesIn, outAfter = end.MessagesOut;
+            var datagrams0 = start.Datagrams;
+            var bytes0 = start.Bytes;
+            var bytes1 = end.Bytes;
+            var threadCpu0 = start.ThreadCpu;
+            var threadCpu1 = end.ThreadCpu;
             // The workers stop together; the last of them to report bounds the window.
             Console.WriteLine($"clients: {clients} in {rooms} rooms of 8");
             Console.WriteLine($"server messages/s: in {(inAfter - inBefore) / elapsed:F0}, out {(outAfter - outBefore) / elapsed:F0}");
@@ -208,8 +214,8 @@ public sealed class RoomServerBench : IBench
             Console.WriteLine($"server process CPU: {cpu / elapsed * 100:F0} % of one core");
             // The clients run in other processes; their loop time is part of every relay latency measured.
             Console.WriteLine($"client processes CPU: {clientCores:F1} cores over {workers.Count} processes; client loop mean {loopMeanMs:F2} ms (slowest process), longest {loopMaxMs:F1} ms");
-            var datagrams = shards.Datagrams;
-            long beats = shards.Beats - beats0;
+            var datagrams = end.Datagrams;
+            long beats = end.Beats - start.Beats;
             Console.WriteLine($"stream relays held (server busy over {holdWhenBusy:P0}): {heldSamples} of {samples} one-second samples");
             Console.WriteLine($"complete stream beats: {beats / elapsed:F0}/s of {rooms * 20} (every member's update in, held relays sent at once)");
             long datagramsIn = datagrams.Received - datagrams0.Received, datagramsOut = datagrams.Sent - datagrams0.Sent;
@@ -219,19 +225,19 @@ public sealed class RoomServerBench : IBench
             Console.WriteLine($"server thread{(servers > 1 ? "s" : "")} CPU: {(serverUser + serverKernel) / elapsed / servers * 100:F0} % busy{(servers > 1 ? " (mean of the servers)" : "")}, " +
                 $"{serverUser / (serverUser + serverKernel + 1e-9) * 100:F0} % of it in user space; per datagram in or out: {(serverUser + serverKernel) * 1e6 / serverDatagrams:F2} µs all in, " +
                 $"{serverKernel * 1e6 / serverDatagrams:F2} µs in the kernel");
-            Console.WriteLine($"load average: {loadBefore} before, {LoadAverage()} after");
+            Console.WriteLine($"load average: {loadBefore} before, {loadAfter} after");
             double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / elapsed;
             for (int t = 0; t < timings.Length; t++)
             {
                 var (steps0, poll0, flush0, over2, over5) = before[t];
-                var now = timings[t];
+                var now = after[t];
                 string which = timings.Length > 1 ? $" {t + 1}" : "";
                 Console.WriteLine($"server thread{which}: {(now.Steps - steps0) / elapsed:F0} steps/s, receiving and handling {ms(now.PollTicks - poll0):F0} ms/s, sending {ms(now.FlushTicks - flush0):F0} ms/s; " +
-                    $"steps over 2 ms: {now.StepsOver2Ms - over2}, over 5 ms: {now.StepsOver5Ms - over5}, longest {now.LongestStepTicks * 1000.0 / Stopwatch.Frequency:F1} ms");
+                    $"steps over 2 ms: {now.Over2Ms - over2}, over 5 ms: {now.Over5Ms - over5}, longest {longest[t] * 1000.0 / Stopwatch.Frequency:F1} ms");
             }
-            Console.WriteLine($"server process memory: working set {self.WorkingSet64 / (1024 * 1024)} MB, managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB");
+            Console.WriteLine($"server process memory: working set {end.WorkingSet / (1024 * 1024)} MB, managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB");
             // This process also reads the workers' output; that is a few lines, so nearly all of this is the server's.
-            Console.WriteLine($"server process allocations: {(GC.GetTotalAllocatedBytes() - allocated0) / elapsed / 1024:F0} KB/s, collections gen0 {GC.CollectionCount(0) - gc0}, gen2 {GC.CollectionCount(2) - gc2}");
+            Console.WriteLine($"server process allocations: {(end.Allocated - start.Allocated) / elapsed / 1024:F0} KB/s, collections gen0 {end.Gen0 - start.Gen0}, gen2 {end.Gen2 - start.Gen2}");
             Console.WriteLine($"server refusals: {shards.Refusals}, dropped packets: {shards.Dropped}, clients handed to another server: {shards.Redirects}");
             lock (log)
                 foreach (var line in log.Where(l => !l.StartsWith("Room server listening", StringComparison.Ordinal)).Take(5))
@@ -265,7 +271,7 @@ public sealed class RoomServerBench : IBench
         Console.WriteLine($"{what}: {r.DatagramsPerSecond:F0} datagrams/s in and out, echo thread {r.Busy * 100:F0} % busy, " +
             $"{r.MicrosPerDatagram:F2} µs per datagram all in ({r.PerCore:F0}/s on a whole core), {r.KernelMicrosPerDatagram:F2} µs in the kernel ({r.Sent - r.Received} of {r.Sent} not answered)");
 
-    private static Process StartWorker(int port, int clients, int creators, int seconds, bool ownSession)
+    private static Process StartWorker(int port, int clients, int creators, int warmup, int seconds, bool ownSession)
     {
         string self = Environment.ProcessPath ?? throw new InvalidOperationException("cannot find this program's path to start workers");
         // setsid runs the program in the same process (a child is no group leader), so the pid and pipes stay ours.
@@ -280,7 +286,7 @@ public sealed class RoomServerBench : IBench
         // Under "dotnet HeroRings.Bench.dll" the process is the host; the workers need the assembly too.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
             info.ArgumentList.Add(typeof(RoomServerBench).Assembly.Location);
-        foreach (var a in new[] { "room-server", "--worker", $"{port},{clients},{creators},{seconds}" })
+        foreach (var a in new[] { "room-server", "--worker", $"{port},{clients},{creators},{warmup},{seconds}" })
             info.ArgumentList.Add(a);
         return Process.Start(info) ?? throw new InvalidOperationException("could not start a worker process");
     }
