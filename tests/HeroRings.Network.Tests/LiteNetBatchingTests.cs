@@ -10,7 +10,7 @@ namespace HeroRings.Network.Tests;
 /// </summary>
 public sealed class LiteNetBatchingTests : IDisposable
 {
-    private readonly LiteNetServerTransport _server = new();
+    private readonly LiteNetServerTransport _server = new(statistics: true);
     private readonly LiteNetClientTransport _client = new(manualMode: true);
     private readonly Recorder _atServer = new();
     private readonly Recorder _atClient = new();
@@ -52,22 +52,42 @@ public sealed class LiteNetBatchingTests : IDisposable
     }
 
     [Fact]
-    public void Stream_relays_wait_for_more_until_released_and_a_stale_release_does_not_cut_the_wait()
+    public void Held_streams_keep_reliable_messages_with_them_until_released_and_share_one_datagram()
     {
         _server.StreamHoldMs = 60_000;
         _server.HoldWhenBusy = 0;
+        // No pings of the server's own in the datagrams counted.
+        _server.PingIntervalMs = 600_000;
+        // A reliable message to a connection with no stream waiting goes at once.
+        _server.Send(_atServer.Connection, [(byte)ServerOp.Rpc, 0], Delivery.Reliable);
+        Until(() => _atClient.Messages.Count >= 1, "the lone reliable message");
+
+        // A release with nothing held is stale: it must not cut the next wait short.
         _server.Release(_atServer.Connection);
         _server.Send(_atServer.Connection, [(byte)ServerOp.Stream, 1], Delivery.Sequenced);
         _server.Send(_atServer.Connection, [(byte)ServerOp.Rpc, 2], Delivery.Reliable);
-        Until(() => _atClient.Messages.Count >= 1, "the reliable message");
         Pump(TimeSpan.FromMilliseconds(100));
-        Assert.Equal([ServerOp.Rpc], _atClient.Messages.Select(m => (ServerOp)m[0]));
+        Assert.Single(_atClient.Messages);
 
+        long sentBefore = _server.Datagrams.Sent;
         _server.Send(_atServer.Connection, [(byte)ServerOp.Stream, 3], Delivery.Sequenced);
         _server.Release(_atServer.Connection);
-        Until(() => _atClient.Messages.Count >= 3, "the released streams");
-        Assert.Equal([2, 1, 3], _atClient.Messages.Select(m => (int)m[1]));
-        Assert.Equal(2, _atClient.Packets);
+        Until(() => _atClient.Messages.Count >= 4, "the released messages");
+        Pump(TimeSpan.FromMilliseconds(50));
+        Assert.Equal([0, 2, 1, 3], _atClient.Messages.Select(m => (int)m[1]));
+        Assert.Equal(1, _server.Datagrams.Sent - sentBefore);
+    }
+
+    [Fact]
+    public void A_reliable_message_held_with_streams_waits_no_longer_than_they_do()
+    {
+        _server.StreamHoldMs = 30;
+        _server.HoldWhenBusy = 0;
+        _server.Send(_atServer.Connection, [(byte)ServerOp.Stream, 1], Delivery.Sequenced);
+        _server.Send(_atServer.Connection, [(byte)ServerOp.Rpc, 2], Delivery.Reliable);
+        // Never released: both go once the streams' wait is over.
+        Until(() => _atClient.Messages.Count >= 2, "the held messages");
+        Assert.Equal([2, 1], _atClient.Messages.Select(m => (int)m[1]));
     }
 
     private void Pump(TimeSpan duration)

@@ -219,7 +219,10 @@ public sealed class LiteNetServerTransport : IServerTransport
         var batch = delivery == Delivery.Reliable ? box.Reliable : box.Sequenced;
         if (!batch.Fits(data.Length))
         {
-            // Order within a delivery holds: what waits goes first, then this one, alone.
+            // Order within a delivery holds: what waits goes first, then this one, alone. Reliable messages held
+            // with the streams go along, so their wait stays within the streams' one.
+            if (delivery == Delivery.Sequenced)
+                Push(box, box.Reliable, Delivery.Reliable);
             Push(box, batch, delivery);
             if (!batch.TryAdd(data))
             {
@@ -355,7 +358,10 @@ public sealed class LiteNetServerTransport : IServerTransport
         _touched.Add(box);
     }
 
-    /// <summary>Hands every waiting batch to LiteNetLib, held streams only once released or waited long enough (or <paramref name="all"/>). Returns whether some still wait.</summary>
+    /// <summary>
+    /// Hands every waiting batch to LiteNetLib; held streams, and what waits reliably for the same connection, only
+    /// once released or waited long enough (or <paramref name="all"/>). Returns whether some still wait.
+    /// </summary>
     private bool PushPending(bool all)
     {
         long now = Stopwatch.GetTimestamp();
@@ -369,13 +375,14 @@ public sealed class LiteNetServerTransport : IServerTransport
                 box.Pending = false;
                 continue;
             }
-            Push(box, box.Reliable, Delivery.Reliable);
-            if (all || box.Released || now - box.SequencedSince >= hold)
+            // Reliable messages wait with held streams, so both go in the update that sends the beat: one datagram.
+            if (all || box.Sequenced.IsEmpty || box.Released || now - box.SequencedSince >= hold)
             {
+                Push(box, box.Reliable, Delivery.Reliable);
                 Push(box, box.Sequenced, Delivery.Sequenced);
                 box.Released = false;
             }
-            if (box.Sequenced.IsEmpty)
+            if (box.Sequenced.IsEmpty && box.Reliable.IsEmpty)
                 box.Pending = false;
             else
                 _pending[kept++] = box;
