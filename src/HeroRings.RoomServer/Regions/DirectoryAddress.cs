@@ -20,6 +20,10 @@ public static class DirectoryAddress
         {
             if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Host.Length == 0)
                 throw new FormatException($"'{Describe(text)}' is not a directory address; expected redis://HOST:PORT");
+            // Options after '?' would be dropped without a word, and a Sentinel's port would then be used as a plain Redis.
+            if (uri.Query.Length > 0)
+                throw new FormatException($"'{Describe(text)}': a redis:// address takes no options; for a Sentinel service or other " +
+                    "options write a configuration string, e.g. sentinel1:26379,sentinel2:26379,serviceName=NAME");
             options = new ConfigurationOptions { Ssl = uri.Scheme.Equals("rediss", StringComparison.OrdinalIgnoreCase) };
             options.EndPoints.Add(uri.Host, uri.IsDefaultPort || uri.Port <= 0 ? DefaultPort : uri.Port);
             if (uri.UserInfo.Length > 0)
@@ -59,6 +63,10 @@ public static class DirectoryAddress
         }
         // A region whose directory is down for a moment keeps its rooms; servers retry rather than give up.
         options.AbortOnConnectFail = false;
+        // While no primary answers, a call fails at once instead of queueing: a join gets its answer now, and the
+        // heartbeat, tried again every beat, finds a promoted replica within a beat. Queued calls would wait out
+        // their whole time-out on the dead primary (about 6 s longer to recover after a Sentinel failover).
+        options.BacklogPolicy = BacklogPolicy.FailFast;
         options.ConnectTimeout = 5000;
         options.SyncTimeout = 5000;
         options.ClientName = "heroRings-room-server";
@@ -76,6 +84,15 @@ public static class DirectoryAddress
                 return text[..(scheme + 3)] + "***@" + text[(at + 1)..];
             return text;
         }
-        return string.Join(',', text.Split(',').Select(p => p.TrimStart().StartsWith("password=", StringComparison.OrdinalIgnoreCase) ? "password=***" : p));
+        return string.Join(',', text.Split(',').Select(Mask));
+    }
+
+    // password= and sentinelPassword= alike.
+    private static string Mask(string option)
+    {
+        int equals = option.IndexOf('=');
+        return equals > 0 && option[..equals].Trim().EndsWith("password", StringComparison.OrdinalIgnoreCase)
+            ? option[..(equals + 1)] + "***"
+            : option;
     }
 }

@@ -7,12 +7,16 @@ namespace HeroRings.RoomServer.Regions;
 /// <remarks>
 /// Every key of a region starts with KEYS[1], "heroRings:{region}:"; the braces keep a region's keys in one
 /// hash slot, so the scripts also run on Redis Cluster. The keys:
-/// server:ID (hash: address, port, capacity; expires unless heartbeated), servers (set of ids),
+/// server:ID (hash: address, port, capacity, until = ms its heartbeat runs out), servers (set of ids),
 /// load (hash: id → seats), room:NAME (hash: server, version, limit, players, seq), pending:NAME (sorted set:
 /// claim id → expiry in ms), rooms (sorted set: name → seq), open:VERSION (sorted set of rooms with a free seat),
-/// rooms-of:ID (set), seq (counter).
+/// rooms-of:ID (set), seq (counter), clock (hash: last = ms of the last operation, quiet = ms of silence that
+/// means the directory itself was away).
 /// A seat is a player in the room or a claim that has not expired: a client handed to another server holds a
 /// claim until it arrives there.
+/// A failover of Redis can keep every server from its heartbeat for longer than the time to live. Time in which
+/// no server reached the directory does not count against any of them: the first operation after such a silence
+/// moves every server's deadline on by the silence, so a failover takes no live server's rooms with it.
 /// </remarks>
 internal static class DirectoryScripts
 {
@@ -22,7 +26,20 @@ internal static class DirectoryScripts
         local now = tonumber(t[1]) * 1000 + math.floor(tonumber(t[2]) / 1000)
 
         local function alive(server)
-          return redis.call('EXISTS', P .. 'server:' .. server) == 1
+          return tonumber(redis.call('HGET', P .. 'server:' .. server, 'until') or '0') > now
+        end
+
+        local function settle()
+          local clock = redis.call('HMGET', P .. 'clock', 'last', 'quiet')
+          local last, quiet = tonumber(clock[1]), tonumber(clock[2])
+          if last and quiet and quiet > 0 and now - last > quiet then
+            for _, id in ipairs(redis.call('SMEMBERS', P .. 'servers')) do
+              if redis.call('EXISTS', P .. 'server:' .. id) == 1 then
+                redis.call('HINCRBY', P .. 'server:' .. id, 'until', now - last)
+              end
+            end
+          end
+          redis.call('HSET', P .. 'clock', 'last', now)
         end
 
         local function seats(name)
@@ -106,6 +123,7 @@ internal static class DirectoryScripts
 
     /// <summary>ARGV: version, preferred server, claim id, claim ms, player limit for a new room.</summary>
     public const string JoinRandom = Prelude + """
+        settle()
         local version, prefer, claimId, ttl, limit = ARGV[1], ARGV[2], ARGV[3], tonumber(ARGV[4]), ARGV[5]
         local open = P .. 'open:' .. version
         for i = 1, 256 do
@@ -128,6 +146,7 @@ internal static class DirectoryScripts
 
     /// <summary>ARGV: name, version, preferred server, claim id, claim ms, player limit.</summary>
     public const string CreateNamed = Prelude + """
+        settle()
         local name, version, prefer, claimId, ttl, limit = ARGV[1], ARGV[2], ARGV[3], ARGV[4], tonumber(ARGV[5]), ARGV[6]
         local server = redis.call('HGET', P .. 'room:' .. name, 'server')
         if server then
@@ -139,6 +158,7 @@ internal static class DirectoryScripts
 
     /// <summary>ARGV: name, version, claim id, claim ms.</summary>
     public const string JoinNamed = Prelude + """
+        settle()
         local name, version, claimId, ttl = ARGV[1], ARGV[2], ARGV[3], tonumber(ARGV[4])
         local room = redis.call('HMGET', P .. 'room:' .. name, 'server', 'version', 'limit')
         if not room[1] then return {'missing'} end
@@ -156,6 +176,7 @@ internal static class DirectoryScripts
     /// Returns ok with the room's version and limit, or why the claim is not good here.
     /// </summary>
     public const string Arrive = Prelude + """
+        settle()
         local name, server, claimId = ARGV[1], ARGV[2], ARGV[3]
         local room = redis.call('HMGET', P .. 'room:' .. name, 'server', 'version', 'limit')
         if not room[1] then return {'missing'} end
@@ -170,6 +191,7 @@ internal static class DirectoryScripts
 
     /// <summary>A player left a room of this server. ARGV: name, server.</summary>
     public const string Leave = Prelude + """
+        settle()
         local name, server = ARGV[1], ARGV[2]
         if redis.call('HGET', P .. 'room:' .. name, 'server') ~= server then return 0 end
         local players = redis.call('HINCRBY', P .. 'room:' .. name, 'players', -1)
@@ -190,12 +212,19 @@ internal static class DirectoryScripts
 
     /// <summary>
     /// Registers or refreshes a server, recounts its seats, and removes every server whose heartbeat ran out,
-    /// with its rooms. ARGV: id, address, port, capacity, time to live in ms. Returns the ids removed.
+    /// with its rooms. ARGV: id, address, port, capacity, time to live in ms, '1' on the server's first beat.
+    /// Returns the ids removed.
     /// </summary>
     public const string Heartbeat = Prelude + """
-        local id, address, port, capacity, ttl = ARGV[1], ARGV[2], ARGV[3], ARGV[4], tonumber(ARGV[5])
-        redis.call('HSET', P .. 'server:' .. id, 'address', address, 'port', port, 'capacity', capacity)
-        redis.call('PEXPIRE', P .. 'server:' .. id, ttl)
+        settle()
+        local id, address, port, capacity, ttl, first = ARGV[1], ARGV[2], ARGV[3], ARGV[4], tonumber(ARGV[5]), ARGV[6]
+        if first == '1' then
+          -- A server that starts holds no rooms, whatever an earlier run under its id left behind.
+          for _, name in ipairs(redis.call('SMEMBERS', P .. 'rooms-of:' .. id)) do drop(name) end
+          redis.call('DEL', P .. 'rooms-of:' .. id)
+        end
+        redis.call('HSET', P .. 'server:' .. id, 'address', address, 'port', port, 'capacity', capacity,
+          'ttl', ttl, 'until', now + ttl)
         redis.call('SADD', P .. 'servers', id)
         local load = 0
         for _, name in ipairs(redis.call('SMEMBERS', P .. 'rooms-of:' .. id)) do
@@ -203,20 +232,26 @@ internal static class DirectoryScripts
         end
         redis.call('HSET', P .. 'load', id, load)
         local gone = {}
+        local longest = 0
         for _, other in ipairs(redis.call('SMEMBERS', P .. 'servers')) do
-          if not alive(other) then
+          if alive(other) then
+            longest = math.max(longest, tonumber(redis.call('HGET', P .. 'server:' .. other, 'ttl') or '0'))
+          else
             for _, name in ipairs(redis.call('SMEMBERS', P .. 'rooms-of:' .. other)) do drop(name) end
-            redis.call('DEL', P .. 'rooms-of:' .. other)
+            redis.call('DEL', P .. 'rooms-of:' .. other, P .. 'server:' .. other)
             redis.call('SREM', P .. 'servers', other)
             redis.call('HDEL', P .. 'load', other)
             table.insert(gone, other)
           end
         end
+        -- Half the longest time to live without a single operation is a silence of the directory, not of a server.
+        redis.call('HSET', P .. 'clock', 'quiet', math.floor(longest / 2))
         return gone
         """;
 
     /// <summary>A server that stops takes itself and its rooms out at once. ARGV: id.</summary>
     public const string Unregister = Prelude + """
+        settle()
         local id = ARGV[1]
         for _, name in ipairs(redis.call('SMEMBERS', P .. 'rooms-of:' .. id)) do drop(name) end
         redis.call('DEL', P .. 'rooms-of:' .. id, P .. 'server:' .. id)

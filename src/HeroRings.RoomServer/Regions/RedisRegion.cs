@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using StackExchange.Redis;
 
 namespace HeroRings.RoomServer.Regions;
@@ -37,7 +38,9 @@ public sealed class RedisRegion : IRoomRegion
     private readonly ConcurrentQueue<string> _logLines = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _heartbeat;
-    private volatile bool _reachable = true;
+    // When the directory stopped answering (a Stopwatch timestamp); 0 while it answers.
+    private long _outageSince;
+    private volatile bool _registered;
     private (int, int, int)? _view;
     private int _disposed;
 
@@ -56,15 +59,17 @@ public sealed class RedisRegion : IRoomRegion
     /// <summary>Connects, registers this server, and starts its heartbeat; fails with the cause when Redis does not answer.</summary>
     public static async Task<RedisRegion> StartAsync(RegionOptions options, string region)
     {
-        var directory = await RoomDirectory.ConnectAsync(options.Directory, region, options.ClaimTime).ConfigureAwait(false);
-        var self = new RedisRegion(directory, options);
+        RedisRegion? self = null;
         try
         {
+            // A Sentinel service whose sentinels do not answer fails here already, not on the first beat.
+            var directory = await RoomDirectory.ConnectAsync(options.Directory, region, options.ClaimTime).ConfigureAwait(false);
+            self = new RedisRegion(directory, options);
             await self.Beat().ConfigureAwait(false);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            self.Dispose();
+            self?.Dispose();
             throw new DirectoryUnavailableException(
                 $"the room directory at {DirectoryAddress.Describe(options.Directory)} did not answer: {Short(e.Message)}", e);
         }
@@ -103,6 +108,7 @@ public sealed class RedisRegion : IRoomRegion
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
+            Unreachable("a seat claim", e);
             _answers.Enqueue(new RegionAnswer(connection, RegionRequest.Arrive, default, room, "", 0, Short(e.Message)));
         }
     }
@@ -118,7 +124,7 @@ public sealed class RedisRegion : IRoomRegion
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
             // The heartbeat recounts this server's seats, so a lost leave heals within a beat.
-            _logLines.Enqueue($"Room directory: leaving room '{room}' not recorded: {Short(e.Message)}");
+            Unreachable($"leaving room '{room}'", e);
         }
     }
 
@@ -134,6 +140,7 @@ public sealed class RedisRegion : IRoomRegion
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
+            Unreachable("a join", e);
             _answers.Enqueue(new RegionAnswer(connection, request, default, room, version, 0, Short(e.Message)));
         }
     }
@@ -141,7 +148,8 @@ public sealed class RedisRegion : IRoomRegion
     private async Task Beat()
     {
         var gone = await _directory.HeartbeatAsync(ServerId, _options.PublicAddress, _options.PublicPort, _options.Capacity,
-            _options.TimeToLive).ConfigureAwait(false);
+            _options.TimeToLive, first: !_registered).ConfigureAwait(false);
+        _registered = true;
         foreach (var id in gone)
             _logLines.Enqueue($"Room directory: server {id} stopped answering; its rooms are gone from the region");
         var (servers, rooms) = await _directory.ListAsync().ConfigureAwait(false);
@@ -158,19 +166,11 @@ public sealed class RedisRegion : IRoomRegion
                 try
                 {
                     await Beat().ConfigureAwait(false);
-                    if (!_reachable)
-                    {
-                        _reachable = true;
-                        _logLines.Enqueue("Room directory: reachable again");
-                    }
+                    Reachable();
                 }
                 catch (Exception e) when (e is RedisException or TimeoutException)
                 {
-                    if (_reachable)
-                    {
-                        _reachable = false;
-                        _logLines.Enqueue($"Room directory: heartbeat failed, retrying every beat: {Short(e.Message)}");
-                    }
+                    Unreachable("heartbeat", e);
                 }
             }
         }
@@ -178,6 +178,24 @@ public sealed class RedisRegion : IRoomRegion
         {
             // Stopping.
         }
+    }
+
+    // One line when the directory stops answering and one when it is back: a failover of a few seconds must not
+    // fill the log with a line per heartbeat, leave and join.
+    private void Unreachable(string what, Exception e)
+    {
+        if (Interlocked.CompareExchange(ref _outageSince, Stopwatch.GetTimestamp(), 0) == 0)
+            _logLines.Enqueue($"Room directory: not answering ({what}: {Short(e.Message)}); joins fail with DirectoryUnavailable " +
+                "until it is back, the heartbeat keeps trying");
+    }
+
+    // Only the heartbeat says the directory is back, so a lucky call in a flapping outage does not end it.
+    private void Reachable()
+    {
+        long since = Interlocked.Exchange(ref _outageSince, 0);
+        if (since != 0)
+            _logLines.Enqueue($"Room directory: answering again after {Stopwatch.GetElapsedTime(since).TotalSeconds:0.0} s, " +
+                $"primary {_directory.Primary ?? "unknown"}");
     }
 
     /// <summary>Stops the heartbeat and takes this server and its rooms out of the directory at once.</summary>

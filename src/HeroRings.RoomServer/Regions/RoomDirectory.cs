@@ -49,6 +49,8 @@ public sealed class RoomDirectory : IAsyncDisposable
     public static async Task<RoomDirectory> ConnectAsync(string connection, string region, TimeSpan? claimTime = null)
     {
         var options = DirectoryAddress.Parse(connection);
+        if (options.ServiceName is not null)
+            SpareThreadsForFailover();
         var redis = await ConnectionMultiplexer.ConnectAsync(options).ConfigureAwait(false);
         var directory = new RoomDirectory(redis, region, ownsConnection: true);
         if (claimTime is { } time)
@@ -56,13 +58,49 @@ public sealed class RoomDirectory : IAsyncDisposable
         return directory;
     }
 
+    // While a Sentinel primary is away, the client library retries its connection on pool threads that block for
+    // the connect time-out. With only the default few threads to spare, the heartbeat then waits seconds for a
+    // thread after the promoted replica already answers (seen: back after 6-11 s instead of 1.5 s).
+    private static void SpareThreadsForFailover()
+    {
+        const int Spare = 64;
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        if (workers < Spare)
+            ThreadPool.SetMinThreads(Spare, io);
+    }
+
     private IDatabase Db => _redis.GetDatabase();
 
-    /// <summary>Registers or refreshes a server; returns the ids of servers found dead and removed with their rooms.</summary>
-    public async Task<IReadOnlyList<string>> HeartbeatAsync(string serverId, string address, int port, int capacity, TimeSpan timeToLive)
+    /// <summary>The Redis server that holds this region's keys right now (after a failover, the promoted one).</summary>
+    public string? Primary
+    {
+        get
+        {
+            try
+            {
+                return _redis.GetServer(_keys[0]).EndPoint switch
+                {
+                    System.Net.DnsEndPoint dns => $"{dns.Host}:{dns.Port}",
+                    var other => other.ToString(),
+                };
+            }
+            catch (Exception e) when (e is RedisException or ArgumentException)
+            {
+                // Between a failover and the client's next look at the servers, the key's server is not known yet.
+                return null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Registers or refreshes a server; returns the ids of servers found dead and removed with their rooms. The first
+    /// beat of a starting server also drops any rooms a crashed run under the same id left behind.
+    /// </summary>
+    public async Task<IReadOnlyList<string>> HeartbeatAsync(string serverId, string address, int port, int capacity, TimeSpan timeToLive,
+        bool first = false)
     {
         var result = await Db.ScriptEvaluateAsync(DirectoryScripts.Heartbeat, _keys,
-            [serverId, address, port, capacity, (long)timeToLive.TotalMilliseconds]).ConfigureAwait(false);
+            [serverId, address, port, capacity, (long)timeToLive.TotalMilliseconds, first ? "1" : "0"]).ConfigureAwait(false);
         return ((RedisResult[])result!).Select(r => (string)r!).ToArray();
     }
 

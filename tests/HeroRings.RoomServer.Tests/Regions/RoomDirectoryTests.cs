@@ -151,6 +151,45 @@ public sealed class RoomDirectoryTests(RedisServer redis)
     }
 
     [RedisFact]
+    public async Task Time_in_which_no_server_reached_the_directory_counts_against_none_of_them()
+    {
+        var ttl = TimeSpan.FromMilliseconds(600);
+        var d = NewRegion(out _);
+        await d.HeartbeatAsync("a", "192.0.2.1", 5055, 0, ttl);
+        await d.HeartbeatAsync("b", "192.0.2.2", 5056, 0, ttl);
+        await d.CreateAsync("on-b", V, "b", 8);
+
+        // Silence, as while Redis fails over: then the first server back finds the other one still there.
+        await Task.Delay(1000);
+        Assert.Empty(await d.HeartbeatAsync("a", "192.0.2.1", 5055, 0, ttl));
+        Assert.Equal(["on-b"], (await d.ListAsync()).Rooms.Select(r => r.Name));
+
+        // A server that alone goes quiet while another beats is dead all the same.
+        for (int i = 0; i < 8; i++)
+        {
+            await Task.Delay(150);
+            if ((await d.HeartbeatAsync("a", "192.0.2.1", 5055, 0, ttl)).Contains("b"))
+                break;
+        }
+        var (servers, rooms) = await d.ListAsync();
+        Assert.Equal(["a"], servers.Select(s => s.Id));
+        Assert.Empty(rooms);
+    }
+
+    [RedisFact]
+    public async Task A_server_that_starts_again_under_its_id_drops_the_rooms_of_its_last_run()
+    {
+        var d = NewRegion(out _);
+        await Register(d, "a");
+        await d.CreateAsync("old", V, "a", 8);
+        await d.HeartbeatAsync("a", "10.0.0.1", 5001, 0, Ttl, first: true);
+        var (servers, rooms) = await d.ListAsync();
+        Assert.Equal(["a"], servers.Select(s => s.Id));
+        Assert.Empty(rooms);
+        Assert.True((await d.CreateAsync("old", V, "a", 8)).Ok);
+    }
+
+    [RedisFact]
     public async Task A_server_that_stops_takes_its_rooms_with_it()
     {
         var d = NewRegion(out _);
@@ -194,12 +233,14 @@ public sealed class RoomDirectoryTests(RedisServer redis)
     [InlineData("")]
     [InlineData("redis://")]
     [InlineData("redis://host:6379/abc")]
+    [InlineData("redis://host:26379?serviceName=main")]
     public void Bad_directory_addresses_are_refused_with_a_reason(string text) =>
         Assert.Throws<FormatException>(() => DirectoryAddress.Parse(text));
 
     [Theory]
     [InlineData("redis://user:pw@host:1", "redis://***@host:1")]
     [InlineData("host:1,password=pw,ssl=true", "host:1,password=***,ssl=true")]
+    [InlineData("s1:26379,s2:26379,serviceName=main,password=pw,sentinelPassword=spw", "s1:26379,s2:26379,serviceName=main,password=***,sentinelPassword=***")]
     public void Passwords_never_reach_a_log_line(string text, string shown) =>
         Assert.Equal(shown, DirectoryAddress.Describe(text));
 }

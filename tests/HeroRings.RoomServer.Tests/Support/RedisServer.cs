@@ -13,66 +13,113 @@ public sealed class RedisServer : IDisposable
     public string Address => $"redis://127.0.0.1:{Port}";
     public ConnectionMultiplexer Connection { get; }
 
-    public RedisServer() : this(replicaOf: null)
+    public RedisServer() : this([])
     {
     }
 
     /// <summary>A replica of <paramref name="primary"/>.</summary>
-    public static RedisServer ReplicaOf(RedisServer primary) => new(primary);
+    public static RedisServer ReplicaOf(RedisServer primary) => new(["--replicaof", "127.0.0.1", primary.Port.ToString()]);
 
-    private RedisServer(RedisServer? replicaOf)
+    /// <summary>A server with more options after the fixture's own (a cluster node's, for one).</summary>
+    public static RedisServer With(IEnumerable<string> options, string? folder = null) => new(options, folder);
+
+    private RedisServer(IEnumerable<string> options, string? folder = null)
+    {
+        Port = RedisProcess.FreePort();
+        _process = RedisProcess.Start(["--port", Port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no",
+            .. options], folder);
+        Connection = RedisProcess.WaitUntilAnswering(_process, $"127.0.0.1:{Port}");
+    }
+
+    /// <summary>Ends the server with SIGKILL, as a crash of its machine would: no goodbye to its replicas or clients.</summary>
+    public void Kill() => RedisProcess.Stop(_process);
+
+    public void Dispose()
+    {
+        Connection.Dispose();
+        RedisProcess.Stop(_process);
+        _process.Dispose();
+    }
+}
+
+/// <summary>Starting and stopping redis-server processes for the fixtures.</summary>
+internal static class RedisProcess
+{
+    public static Process Start(IEnumerable<string> arguments, string? folder = null)
     {
         string exe = RedisFactAttribute.FindServer()
             ?? throw new InvalidOperationException("redis-server is not installed (apt-get install redis-server)");
-        Port = FreePort();
         var start = new ProcessStartInfo(exe)
         {
-            ArgumentList = { "--port", Port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (replicaOf is not null)
-        {
-            start.ArgumentList.Add("--replicaof");
-            start.ArgumentList.Add("127.0.0.1");
-            start.ArgumentList.Add(replicaOf.Port.ToString());
-        }
-        _process = Process.Start(start) ?? throw new InvalidOperationException("redis-server did not start");
-        _process.OutputDataReceived += (_, _) => { };
-        _process.ErrorDataReceived += (_, _) => { };
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        if (folder is not null)
+            start.WorkingDirectory = folder;
+        foreach (var a in arguments)
+            start.ArgumentList.Add(a);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("redis-server did not start");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    /// <summary>A connection to the process once it answers, within 10 s.</summary>
+    public static ConnectionMultiplexer WaitUntilAnswering(Process process, string configuration)
+    {
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (true)
         {
             try
             {
-                Connection = ConnectionMultiplexer.Connect($"127.0.0.1:{Port},connectTimeout=500");
-                Connection.GetDatabase().Ping();
-                break;
+                var connection = ConnectionMultiplexer.Connect($"{configuration},connectTimeout=500");
+                connection.GetServers()[0].Ping();
+                return connection;
             }
-            catch (RedisConnectionException) when (DateTime.UtcNow < deadline && !_process.HasExited)
+            catch (RedisConnectionException) when (DateTime.UtcNow < deadline && !process.HasExited)
             {
                 Thread.Sleep(50);
             }
         }
     }
 
-    private static int FreePort()
+    /// <summary>Process.Kill is SIGKILL on Linux.</summary>
+    public static void Stop(Process process)
+    {
+        if (!process.HasExited)
+            process.Kill();
+        process.WaitForExit(5000);
+    }
+
+    public static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    public void Dispose()
+    /// <summary>Waits, at most <paramref name="limit"/>, for a condition that the Redis processes reach on their own.</summary>
+    public static void WaitFor(Func<bool> done, string what, TimeSpan limit)
     {
-        Connection.Dispose();
-        if (!_process.HasExited)
-            _process.Kill();
-        _process.WaitForExit(5000);
-        _process.Dispose();
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                if (done())
+                    return;
+            }
+            catch (Exception e) when (e is RedisException or IOException or SocketException && watch.Elapsed < limit)
+            {
+                // Not ready to answer yet.
+            }
+            if (watch.Elapsed > limit)
+                throw new TimeoutException($"not within {limit.TotalSeconds} s: {what}");
+            Thread.Sleep(50);
+        }
     }
 }
 

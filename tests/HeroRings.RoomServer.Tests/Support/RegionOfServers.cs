@@ -21,7 +21,12 @@ public sealed class RegionOfServers : IDisposable
     public string Name { get; } = "region-" + Guid.NewGuid().ToString("N")[..8];
     private readonly HashSet<int> _stopped = [];
 
-    public RegionOfServers(RedisServer redis, int servers, TimeSpan? timeToLive = null)
+    public RegionOfServers(RedisServer redis, int servers, TimeSpan? timeToLive = null) : this(redis.Address, servers, timeToLive)
+    {
+    }
+
+    /// <summary>Servers on the directory a connection string names (a Sentinel service, a Cluster).</summary>
+    public RegionOfServers(string directory, int servers, TimeSpan? timeToLive = null)
     {
         for (int i = 0; i < servers; i++)
         {
@@ -30,7 +35,7 @@ public sealed class RegionOfServers : IDisposable
             int port = host.Listen(0);
             var region = RedisRegion.StartAsync(new RegionOptions
             {
-                Directory = redis.Address,
+                Directory = directory,
                 PublicAddress = "127.0.0.1",
                 PublicPort = port,
                 ServerId = "server-" + (char)('a' + i),
