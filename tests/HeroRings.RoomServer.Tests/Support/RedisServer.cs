@@ -75,7 +75,7 @@ internal static class RedisProcess
         {
             try
             {
-                var connection = ConnectionMultiplexer.Connect($"{configuration},connectTimeout=500");
+                var connection = ConnectionMultiplexer.Connect($"{configuration},connectTimeout=500,allowAdmin=true");
                 connection.GetServers()[0].Ping();
                 return connection;
             }
