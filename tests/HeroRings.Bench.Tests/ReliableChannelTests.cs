@@ -63,13 +63,16 @@ public class ReliableChannelTests
         for (int i = 0; i < 4; i++)
             Assert.True(sender.Enqueue([(byte)i]));
         long t = 1000 * Ms;
+        // Never sent: due for a datagram of its own, but not a resend (those wait for a beat's datagram).
+        Assert.True(sender.HasDue(t));
+        Assert.False(sender.HasDue(t, resendsOnly: true));
         Assert.Equal([65534, 65535, 0, 1], Written(sender, t));
         Assert.Empty(Written(sender, t + 1));
         Assert.False(sender.HasDue(t + sender.Timeout - 1));
         // The first arrived, and the last two after a gap: only the second is missing.
         sender.OnAck(65535, 0b11, t + 5 * Ms);
         Assert.Equal(3, sender.Pending);
-        Assert.True(sender.HasDue(t + sender.Timeout));
+        Assert.True(sender.HasDue(t + sender.Timeout, resendsOnly: true));
         Assert.Equal([65535], Written(sender, t + sender.Timeout));
         Assert.Equal(1, sender.Resends);
         sender.OnAck(2, 0, t + 300 * Ms);

@@ -42,7 +42,18 @@ internal sealed class LeanClientWorker
     private bool _recording;
     private long _received, _callsDelivered, _callsOutOfOrder, _staleStreams, _lastCallDelivered;
 
-    public static int Run(int port, int count, double warmup, double seconds) => new LeanClientWorker().Execute(port, count, warmup, seconds);
+    private readonly bool _block, _callsOnBeat;
+
+    private LeanClientWorker(bool block, bool callsOnBeat)
+    {
+        _block = block;
+        _callsOnBeat = callsOnBeat;
+    }
+
+    /// <param name="block">Sleep in epoll until a datagram comes, instead of sleeping a millisecond between looks.</param>
+    /// <param name="callsOnBeat">A call waits for the client's next stream datagram instead of going at once.</param>
+    public static int Run(int port, int count, double warmup, double seconds, bool block, bool callsOnBeat) =>
+        new LeanClientWorker(block, callsOnBeat).Execute(port, count, warmup, seconds);
 
     private int Execute(int port, int count, double warmup, double seconds)
     {
@@ -143,11 +154,13 @@ internal sealed class LeanClientWorker
                     if (!c.Out.Enqueue(_call))
                         throw new InvalidOperationException("a client's calls piled up unacked: the server stopped answering");
                 }
-                if (stream || c.Out.HasDue(now) || (c.In.AckOwed && now - c.LastSent > BareAckTicks))
+                if (stream || c.Out.HasDue(now, resendsOnly: _callsOnBeat) || ((c.In.AckOwed || (_callsOnBeat && c.Out.HasDue(now))) && now - c.LastSent > BareAckTicks))
                     SendFrom(c, stream, now);
             }
             long loopStart = Stopwatch.GetTimestamp();
-            Receive(clients, epoll, ready, 1);
+            // Blocked in epoll, this process is woken by every datagram, and on loopback the kernel charges
+            // that wake-up to the relay's send; the room-server bench's clients sleep a millisecond instead.
+            Receive(clients, epoll, ready, _block ? 1 : 0);
             if (_recording)
             {
                 double loopMs = (Stopwatch.GetTimestamp() - loopStart) * 1000.0 / Stopwatch.Frequency;
@@ -155,6 +168,8 @@ internal sealed class LeanClientWorker
                 loopMsTotal += loopMs;
                 loopMsMax = Math.Max(loopMsMax, loopMs);
             }
+            if (!_block)
+                Thread.Sleep(1);
         }
         Console.WriteLine($"LOOP {(loopMsTotal / Math.Max(1, loops)).ToString(CultureInfo.InvariantCulture)} {loopMsMax.ToString(CultureInfo.InvariantCulture)}");
         Console.WriteLine($"RECEIVED {_received}");

@@ -31,7 +31,11 @@ public sealed class LeanRelayBench : IBench
         "run the relay thread, the echo's and the client processes at nice -N; needs root (default: 0, unchanged)", minimum: 0);
     private static readonly Option<bool> SessionsOption = CliOptions.Flag("--worker-sessions",
         "start each client process in a session of its own (setsid), as the room-server bench does");
-    // The bench starts itself again as the client processes: PORT,CLIENTS,WARMUP,SECONDS.
+    private static readonly Option<bool> BlockOption = CliOptions.Flag("--clients-block",
+        "clients wait in epoll for each datagram instead of sleeping 1 ms between looks as the room-server bench's do; on loopback each wake-up is charged to the relay's send");
+    private static readonly Option<bool> CallsOnBeatOption = CliOptions.Flag("--calls-on-beat",
+        "calls, both ways, wait for the next stream datagram (at most a beat, 50 ms) instead of going in one of their own");
+    // The bench starts itself again as the client processes: PORT,CLIENTS,WARMUP,SECONDS (and the two flags above).
     private static readonly Option<long[]> WorkerOption = WorkerSpec();
 
     private static Option<long[]> WorkerSpec()
@@ -42,7 +46,7 @@ public sealed class LeanRelayBench : IBench
     }
 
     public IEnumerable<Option> Options =>
-        [RoomsOption, SecondsOption, WarmupOption, PerProcessOption, HoldOption, LossOption, EchoSecondsOption, NiceOption, SessionsOption, WorkerOption];
+        [RoomsOption, SecondsOption, WarmupOption, PerProcessOption, HoldOption, LossOption, EchoSecondsOption, NiceOption, SessionsOption, BlockOption, CallsOnBeatOption, WorkerOption];
 
     public int Run(ParseResult args)
     {
@@ -53,7 +57,7 @@ public sealed class LeanRelayBench : IBench
                 Console.Error.WriteLine("--worker needs PORT,CLIENTS,WARMUP,SECONDS");
                 return CliProgram.BadArguments;
             }
-            return LeanClientWorker.Run((int)worker[0], (int)worker[1], worker[2], worker[3]);
+            return LeanClientWorker.Run((int)worker[0], (int)worker[1], worker[2], worker[3], args.GetValue(BlockOption), args.GetValue(CallsOnBeatOption));
         }
         double loss = args.GetValue(LossOption) ?? 0;
         if (loss > 0.5)
@@ -70,11 +74,13 @@ public sealed class LeanRelayBench : IBench
             Loss: loss,
             EchoSeconds: (int)Math.Min(args.GetValue(EchoSecondsOption) ?? 5, 600),
             Nice: -(int)Math.Min(args.GetValue(NiceOption) ?? 0, 20),
-            WorkerSessions: args.GetValue(SessionsOption));
+            WorkerSessions: args.GetValue(SessionsOption),
+            ClientsBlock: args.GetValue(BlockOption),
+            CallsOnBeat: args.GetValue(CallsOnBeatOption));
         return Measure(run);
     }
 
-    private sealed record Setup(int Rooms, int Warmup, int Seconds, int PerProcess, double HoldMs, double Loss, int EchoSeconds, int Nice, bool WorkerSessions);
+    private sealed record Setup(int Rooms, int Warmup, int Seconds, int PerProcess, double HoldMs, double Loss, int EchoSeconds, int Nice, bool WorkerSessions, bool ClientsBlock, bool CallsOnBeat);
 
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
@@ -83,7 +89,7 @@ public sealed class LeanRelayBench : IBench
     {
         int clients = run.Rooms * LeanWire.RoomSize;
         int perProcess = Math.Max(LeanWire.RoomSize, run.PerProcess - run.PerProcess % LeanWire.RoomSize);
-        using var server = new LeanRelayServer(clients + 16, run.HoldMs, run.Loss, timeoutSeconds: 10);
+        using var server = new LeanRelayServer(clients + 16, run.HoldMs, run.Loss, timeoutSeconds: 10, run.CallsOnBeat);
         server.Start();
         if (run.Nice != 0)
             LinuxThreads.SetNice(LeanRelayServer.ThreadName, run.Nice);
@@ -263,6 +269,10 @@ public sealed class LeanRelayBench : IBench
             info.ArgumentList.Add(typeof(LeanRelayBench).Assembly.Location);
         foreach (var a in new[] { "lean-relay", "--worker", $"{port},{clients},{run.Warmup},{run.Seconds}" })
             info.ArgumentList.Add(a);
+        if (run.ClientsBlock)
+            info.ArgumentList.Add("--clients-block");
+        if (run.CallsOnBeat)
+            info.ArgumentList.Add("--calls-on-beat");
         return Process.Start(info) ?? throw new InvalidOperationException("could not start a worker process");
     }
 }

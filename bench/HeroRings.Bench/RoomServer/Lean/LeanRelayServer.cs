@@ -44,6 +44,8 @@ internal sealed class LeanRelayServer : IDisposable
         public long HoldUntil;
     }
 
+    // A step that read thousands of datagrams before sending would hold every relay for tens of ms.
+    private const int MaxReceivesPerStep = 512;
     private static readonly long HousekeepingTicks = Stopwatch.Frequency / 100;
     // A bare ack goes out only when nothing else has carried one for this long.
     private static readonly long BareAckTicks = Stopwatch.Frequency / 10;
@@ -60,6 +62,7 @@ internal sealed class LeanRelayServer : IDisposable
     private readonly SocketAddress _from = new(AddressFamily.InterNetwork);
     private readonly long _holdTicks, _timeoutTicks;
     private readonly double _loss;
+    private readonly bool _callsOnBeat;
     private ulong _random = 0x9E3779B97F4A7C15;
     private int _openRoom;
     private long _nextHousekeeping;
@@ -72,8 +75,10 @@ internal sealed class LeanRelayServer : IDisposable
 
     /// <param name="holdMs">How long the first stream of a beat waits for the rest of its room.</param>
     /// <param name="loss">Share of datagrams dropped on purpose, received and sent alike.</param>
-    public LeanRelayServer(int capacity, double holdMs, double loss, double timeoutSeconds)
+    /// <param name="callsOnBeat">Relayed calls wait for the recipient's next datagram (its room's beat) instead of going at once.</param>
+    public LeanRelayServer(int capacity, double holdMs, double loss, double timeoutSeconds, bool callsOnBeat)
     {
+        _callsOnBeat = callsOnBeat;
         _peers = new Dictionary<ulong, Peer>(capacity);
         _holdTicks = (long)(holdMs * Stopwatch.Frequency / 1000);
         _timeoutTicks = (long)(timeoutSeconds * Stopwatch.Frequency);
@@ -112,7 +117,7 @@ internal sealed class LeanRelayServer : IDisposable
             long start = Stopwatch.GetTimestamp();
             int received = 0;
             // Available is the size of the next datagram on Linux: no exception per empty read.
-            while (received < 10_000 && _socket.Available > 0)
+            while (received < MaxReceivesPerStep && _socket.Available > 0)
             {
                 int n;
                 try
@@ -336,7 +341,8 @@ internal sealed class LeanRelayServer : IDisposable
                 Remove(to);
                 continue;
             }
-            MarkDirty(to);
+            if (!_callsOnBeat)
+                MarkDirty(to);
         }
     }
 
@@ -350,10 +356,13 @@ internal sealed class LeanRelayServer : IDisposable
                 TimedOut++;
                 Remove(peer);
             }
-            else if (peer.Out.HasDue(now) || (peer.In.AckOwed && now - peer.LastSent > BareAckTicks))
+            else if (peer.Out.HasDue(now, resendsOnly: _callsOnBeat) || (Owed(peer.In, peer.Out, now) && now - peer.LastSent > BareAckTicks))
                 MarkDirty(peer);
         }
     }
+
+    /// <summary>An ack, or with calls on the beat a call, that has waited for a datagram to carry it.</summary>
+    private bool Owed(ReliableReceiver from, ReliableSender to, long now) => from.AckOwed || (_callsOnBeat && to.HasDue(now));
 
     private void MarkDirty(Peer peer)
     {

@@ -60,12 +60,12 @@ internal sealed class ReliableSender
         return true;
     }
 
-    /// <summary>Whether a message in the window was never sent or waited longer than its time-out.</summary>
-    public bool HasDue(long now)
+    /// <summary>Whether a message in the window waited longer than its time-out, or (unless only resends count) was never sent.</summary>
+    public bool HasDue(long now, bool resendsOnly = false)
     {
         int inWindow = Math.Min(Pending, Window);
         for (int i = 0; i < inWindow; i++)
-            if (IsDue((ushort)(_oldest + i) % Capacity, now))
+            if (IsDue((ushort)(_oldest + i) % Capacity, now, resendsOnly))
                 return true;
         return false;
     }
@@ -79,7 +79,7 @@ internal sealed class ReliableSender
         {
             ushort sequence = (ushort)(_oldest + i);
             int slot = sequence % Capacity;
-            if (!IsDue(slot, now))
+            if (!IsDue(slot, now, resendsOnly: false))
                 continue;
             int length = _length[slot];
             if (written + 4 + length > into.Length)
@@ -119,12 +119,12 @@ internal sealed class ReliableSender
             _oldest++;
     }
 
-    private bool IsDue(int slot, long now)
+    private bool IsDue(int slot, long now, bool resendsOnly)
     {
         if (_acked[slot])
             return false;
         if (_sends[slot] == 0)
-            return true;
+            return !resendsOnly;
         // Each resend of the same message waits twice as long, up to the bound.
         long wait = Math.Min(MaxTimeout, Timeout << Math.Min(_sends[slot] - 1, 4));
         return now - _sentAt[slot] >= wait;
