@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using HeroRings.Network.Protocol;
 using HeroRings.Network.Transport;
+using LiteNetLib;
 
 namespace HeroRings.Network.Tests;
 
@@ -23,7 +24,7 @@ public sealed class LiteNetLifecycleTests : IDisposable
     private void StartServer(int disconnectTimeoutMs = 5000, int maxConnectionsPerAddress = 16, int housekeepingMs = 5)
     {
         _server = new LiteNetServerTransport(disconnectTimeoutMs: disconnectTimeoutMs, maxConnectionsPerAddress: maxConnectionsPerAddress,
-            housekeepingMs: housekeepingMs);
+            housekeepingMs: housekeepingMs, statistics: true);
         _port = _server.Start(0);
     }
 
@@ -84,6 +85,7 @@ public sealed class LiteNetLifecycleTests : IDisposable
     public void What_is_sent_goes_out_at_once_though_the_update_of_every_peer_is_a_minute_away(bool onlyTouchedPeers)
     {
         StartServer(housekeepingMs: 60_000);
+        Server.FullUpdateMs = 60_000;
         Server.UpdateOnlyTouchedPeers = onlyTouchedPeers;
         var events = Client();
         Until(() => _atServer.Opened.Count == 1 && events.Opened.Count == 1, "the connection");
@@ -93,6 +95,38 @@ public sealed class LiteNetLifecycleTests : IDisposable
         Until(() => events.Messages.Count == 2, "both messages");
         _clients[0].Transport.Send([(byte)ClientOp.Rpc, 3], Delivery.Reliable);
         Until(() => _atServer.Messages.Count == 1, "the client's message");
+    }
+
+    [Fact]
+    public void A_reliable_message_is_acknowledged_without_waiting_for_the_update_of_every_peer()
+    {
+        StartServer();
+        Server.FullUpdateMs = 60_000;
+        // A bare LiteNetLib client that never pings: each datagram it sends is either the message or a resend of it.
+        var listener = new EventBasedNetListener();
+        var client = new NetManager(listener) { PingInterval = 600_000, DisconnectTimeout = 60_000 };
+        client.StartInManualMode(0);
+        try
+        {
+            var peer = client.Connect("127.0.0.1", _port, LiteNetSettings.ConnectionKey);
+            void PumpBoth()
+            {
+                client.PollEvents();
+                client.ManualUpdate(2);
+            }
+            Until(() => { PumpBoth(); return _atServer.Opened.Count == 1 && peer.ConnectionState == ConnectionState.Connected; }, "the connection");
+            long before = Server.Datagrams.Received;
+            peer.Send([(byte)ClientOp.Rpc, 1], DeliveryMethod.ReliableOrdered);
+            var quiet = Stopwatch.StartNew();
+            // Without an acknowledgement LiteNetLib resends every 25-30 ms: ten times in this wait.
+            Until(() => { PumpBoth(); return quiet.Elapsed > TimeSpan.FromMilliseconds(300); }, "the wait");
+            Assert.Single(_atServer.Messages);
+            Assert.InRange(Server.Datagrams.Received - before, 1, 3);
+        }
+        finally
+        {
+            client.Stop();
+        }
     }
 
     [Fact]

@@ -26,7 +26,9 @@ public sealed class RoomServerBench : IBench
     private static readonly Option<long?> PerProcessOption = CliOptions.WholeNumber("--clients-per-process", "N", "a number of clients",
         "simulated clients per child process, 8 or more (default: 200)", minimum: 8);
     private static readonly Option<long?> HousekeepingOption = CliOptions.WholeNumber("--server-housekeeping-ms", "MS", "a number of milliseconds",
-        "the transport's housekeeping interval (default: 5)");
+        "the transport's housekeeping interval: acknowledgements and resends of peers with reliable traffic lately (default: 5)");
+    private static readonly Option<double?> FullUpdateOption = CliOptions.Number("--server-full-update-ms", "MS", "milliseconds",
+        $"how often LiteNetLib updates every peer: time-outs, pings, late resends (default: {LiteNetServerTransport.DefaultFullUpdateMs})");
     private static readonly Option<double?> SendIntervalOption = CliOptions.Number("--server-send-interval-ms", "MS", "milliseconds",
         "the least time between two sends to one client (default: 1)", allowZero: true);
     private static readonly Option<double?> StreamHoldOption = CliOptions.Number("--server-stream-hold-ms", "MS", "milliseconds",
@@ -55,7 +57,7 @@ public sealed class RoomServerBench : IBench
     }
 
     public IEnumerable<Option> Options =>
-        [RoomsOption, ServersOption, SecondsOption, WarmupOption, PerProcessOption, HousekeepingOption, SendIntervalOption, StreamHoldOption, HoldWhenBusyOption, EchoSecondsOption, UpdateAllPeersOption, PingOption, NiceOption, SessionsOption, WorkerOption];
+        [RoomsOption, ServersOption, SecondsOption, WarmupOption, PerProcessOption, HousekeepingOption, FullUpdateOption, SendIntervalOption, StreamHoldOption, HoldWhenBusyOption, EchoSecondsOption, UpdateAllPeersOption, PingOption, NiceOption, SessionsOption, WorkerOption];
 
     public int Run(ParseResult args)
     {
@@ -78,7 +80,8 @@ public sealed class RoomServerBench : IBench
         double streamHoldMs = args.GetValue(StreamHoldOption) ?? LiteNetServerTransport.DefaultStreamHoldMs;
         double holdWhenBusy = args.GetValue(HoldWhenBusyOption) ?? LiteNetServerTransport.DefaultHoldWhenBusy;
         int echoSeconds = (int)Math.Min(args.GetValue(EchoSecondsOption) ?? 5, 600);
-        var tuning = new ServerTuning(serverUpdateMs, sendIntervalMs, streamHoldMs, holdWhenBusy, !args.GetValue(UpdateAllPeersOption),
+        double fullUpdateMs = args.GetValue(FullUpdateOption) ?? LiteNetServerTransport.DefaultFullUpdateMs;
+        var tuning = new ServerTuning(serverUpdateMs, fullUpdateMs, sendIntervalMs, streamHoldMs, holdWhenBusy, !args.GetValue(UpdateAllPeersOption),
             (int?)args.GetValue(PingOption), -(int)Math.Min(args.GetValue(NiceOption) ?? 0, 20), args.GetValue(SessionsOption));
         return Measure(rooms, servers, warmup, seconds, perProcess - perProcess % 8, tuning, echoSeconds);
     }
@@ -87,7 +90,7 @@ public sealed class RoomServerBench : IBench
         File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     /// <summary>The server transport's settings the bench can vary.</summary>
-    private sealed record ServerTuning(int HousekeepingMs, double SendIntervalMs, double StreamHoldMs, double HoldWhenBusy, bool UpdateOnlyTouchedPeers, int? PingMs, int Nice, bool WorkerSessions);
+    private sealed record ServerTuning(int HousekeepingMs, double FullUpdateMs, double SendIntervalMs, double StreamHoldMs, double HoldWhenBusy, bool UpdateOnlyTouchedPeers, int? PingMs, int Nice, bool WorkerSessions);
 
     private static int Measure(int rooms, int servers, int warmup, int seconds, int perProcess, ServerTuning tuning, int echoSeconds)
     {
@@ -100,6 +103,7 @@ public sealed class RoomServerBench : IBench
                 maxConnectionsPerAddress: clients + 16)
             {
                 MinSendIntervalMs = tuning.SendIntervalMs,
+                FullUpdateMs = tuning.FullUpdateMs,
                 StreamHoldMs = tuning.StreamHoldMs,
                 HoldWhenBusy = tuning.HoldWhenBusy,
                 UpdateOnlyTouchedPeers = tuning.UpdateOnlyTouchedPeers,

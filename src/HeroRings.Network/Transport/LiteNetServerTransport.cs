@@ -28,8 +28,8 @@ public sealed class LiteNetServerTransport : IServerTransport
     private readonly int _maxConnections;
     private readonly int _maxPerAddress;
     private readonly int _housekeepingMs;
-    private readonly Stopwatch _sinceUpdate = new();
-    private readonly Stopwatch _sinceSend = new();
+    private readonly List<Outbox> _ackDue = [];
+    private long _lastFullUpdate, _lastAckUpdate, _lastSend;
     private readonly byte[] _fullReply, _addressFullReply;
     private ITransportListener? _listener;
     private int _lastConnection;
@@ -40,7 +40,7 @@ public sealed class LiteNetServerTransport : IServerTransport
 
     /// <param name="maxConnectionsPerAddress">Connections one IP address may hold at once (a household behind one router shares one).</param>
     /// <param name="maxMessageBytes">Largest message a peer may send in fragments; longer ones are dropped before they are put together.</param>
-    /// <param name="housekeepingMs">Longest gap between LiteNetLib updates (acks, resends, pings) when nothing is sent.</param>
+    /// <param name="housekeepingMs">Longest wait of an acknowledgement due to a peer that nothing is sent to.</param>
     /// <param name="statistics">Count datagrams and bytes (the load bench reads them).</param>
     public LiteNetServerTransport(int maxConnections = 4096, int disconnectTimeoutMs = 5000, int housekeepingMs = 5, bool statistics = false,
         int maxConnectionsPerAddress = DefaultMaxConnectionsPerAddress, int maxMessageBytes = Limits.MaxPacketBytes)
@@ -87,8 +87,12 @@ public sealed class LiteNetServerTransport : IServerTransport
         };
         _events.NetworkReceiveEvent += (peer, reader, channel, method) =>
         {
-            if (peer.Tag is Outbox { Closed: false } box)
-                _held.Data(_listener, box.Id, reader.GetRemainingBytesSpan(), LiteNetSettings.FromMethod(method));
+            if (peer.Tag is not Outbox { Closed: false } box)
+                return;
+            var delivery = LiteNetSettings.FromMethod(method);
+            if (delivery == Delivery.Reliable)
+                AckDue(box);
+            _held.Data(_listener, box.Id, reader.GetRemainingBytesSpan(), delivery);
         };
         _events.PeerDisconnectedEvent += (peer, info) =>
         {
@@ -201,8 +205,7 @@ public sealed class LiteNetServerTransport : IServerTransport
     {
         if (!_manager.StartInManualMode(v4, v6, port))
             throw new InvalidOperationException($"could not listen on UDP port {port}");
-        _sinceUpdate.Restart();
-        _sinceSend.Restart();
+        _lastFullUpdate = _lastAckUpdate = _lastSend = Stopwatch.GetTimestamp();
         return _manager.LocalPort;
     }
 
@@ -212,8 +215,7 @@ public sealed class LiteNetServerTransport : IServerTransport
             return;
         if (data.IsEmpty)
         {
-            box.Peer.Send(data, 0, LiteNetSettings.ToMethod(delivery));
-            Touch(box);
+            SendNow(box, data, delivery);
             return;
         }
         var batch = delivery == Delivery.Reliable ? box.Reliable : box.Sequenced;
@@ -226,8 +228,7 @@ public sealed class LiteNetServerTransport : IServerTransport
             Push(box, batch, delivery);
             if (!batch.TryAdd(data))
             {
-                box.Peer.Send(data, 0, LiteNetSettings.ToMethod(delivery));
-                Touch(box);
+                SendNow(box, data, delivery);
                 return;
             }
         }
@@ -299,24 +300,28 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <summary>
     /// Hands the waiting batches to LiteNetLib and sends, at most every <see cref="MinSendIntervalMs"/> (what is
     /// sent to one peer in between shares its batch and datagram). Only the peers something was handed to are
-    /// updated then; LiteNetLib's update of every peer (acknowledgements, resends, pings, time-outs) runs every
-    /// few milliseconds, and an acknowledgement due to a peer that is sent to before then rides in that datagram.
+    /// updated then; peers that owe an acknowledgement are updated every few milliseconds (housekeeping), and
+    /// LiteNetLib's update of every peer (time-outs, pings, resends) runs every <see cref="FullUpdateMs"/>. An
+    /// acknowledgement due to a peer that is sent to before then rides in that datagram.
     /// </summary>
     public void Flush()
     {
         if (!_manager.IsRunning)
             return;
-        double elapsed = _sinceUpdate.Elapsed.TotalMilliseconds;
-        bool everyPeer = elapsed >= _housekeepingMs;
-        if (!everyPeer && (!_unflushed || _sinceSend.Elapsed.TotalMilliseconds < MinSendIntervalMs))
-            return;
         long start = Stopwatch.GetTimestamp();
+        bool everyPeer = start - _lastFullUpdate >= MillisecondsToTicks(FullUpdateMs);
+        bool acks = start - _lastAckUpdate >= MillisecondsToTicks(_housekeepingMs);
+        if (!everyPeer && !acks && (!_unflushed || start - _lastSend < MillisecondsToTicks(MinSendIntervalMs)))
+            return;
         _unflushed = PushPending(all: !HoldingStreams);
-        _sinceSend.Restart();
+        _lastSend = start;
         if (everyPeer || !UpdateOnlyTouchedPeers)
         {
-            _sinceUpdate.Restart();
-            _manager.ManualUpdate((float)elapsed);
+            _manager.ManualUpdate((float)((start - _lastFullUpdate) * 1000.0 / Stopwatch.Frequency));
+            _lastFullUpdate = _lastAckUpdate = start;
+            foreach (var box in _ackDue)
+                box.AckDue = false;
+            _ackDue.Clear();
         }
         else
         {
@@ -324,11 +329,46 @@ public sealed class LiteNetServerTransport : IServerTransport
             foreach (var box in _touched)
                 if (!box.Closed)
                     UpdatePeer(box.Peer, 0);
+            if (acks)
+                UpdateAckDue(start);
         }
         foreach (var box in _touched)
             box.Touched = false;
         _touched.Clear();
         CountBusy(start);
+    }
+
+    private static long MillisecondsToTicks(double ms) => (long)(ms * Stopwatch.Frequency / 1000);
+
+    /// <summary>
+    /// How often LiteNetLib updates every peer: time-outs, pings and resends are counted there. Visiting every
+    /// peer costs the same whether it has work or not; acknowledgements due go out within the housekeeping
+    /// interval regardless (<see cref="AckDue"/>).
+    /// </summary>
+    public double FullUpdateMs { get; set; } = DefaultFullUpdateMs;
+
+    public const double DefaultFullUpdateMs = 10;
+
+    /// <summary>A reliable message came from this peer: its acknowledgement goes in the next housekeeping update at the latest.</summary>
+    private void AckDue(Outbox box)
+    {
+        if (box.AckDue)
+            return;
+        box.AckDue = true;
+        _ackDue.Add(box);
+    }
+
+    private void UpdateAckDue(long now)
+    {
+        _lastAckUpdate = now;
+        foreach (var box in _ackDue)
+        {
+            box.AckDue = false;
+            // Touched ones were updated a moment ago.
+            if (!box.Closed && !box.Touched)
+                UpdatePeer(box.Peer, 0);
+        }
+        _ackDue.Clear();
     }
 
     /// <summary>
@@ -395,8 +435,13 @@ public sealed class LiteNetServerTransport : IServerTransport
     {
         if (batch.IsEmpty)
             return;
-        box.Peer.Send(batch.Packet, 0, LiteNetSettings.ToMethod(delivery));
+        SendNow(box, batch.Packet, delivery);
         batch.Clear();
+    }
+
+    private void SendNow(Outbox box, ReadOnlySpan<byte> data, Delivery delivery)
+    {
+        box.Peer.Send(data, 0, LiteNetSettings.ToMethod(delivery));
         Touch(box);
     }
 
@@ -405,7 +450,7 @@ public sealed class LiteNetServerTransport : IServerTransport
         if (!_manager.IsRunning)
             return;
         PushPending(all: true);
-        _manager.ManualUpdate((float)_sinceUpdate.Elapsed.TotalMilliseconds);
+        _manager.ManualUpdate((float)((Stopwatch.GetTimestamp() - _lastFullUpdate) * 1000.0 / Stopwatch.Frequency));
         _manager.Stop(true);
     }
 
@@ -444,6 +489,8 @@ public sealed class LiteNetServerTransport : IServerTransport
         public bool Pending;
         /// <summary>Handed something since the last flush: its peer needs an update to send it.</summary>
         public bool Touched;
+        /// <summary>Sent us a reliable message since the last housekeeping update.</summary>
+        public bool AckDue;
         public bool Closed;
     }
 }
