@@ -36,6 +36,7 @@ public sealed class RedisRegion : IRoomRegion
     private readonly RegionOptions _options;
     private readonly ConcurrentQueue<RegionAnswer> _answers = new();
     private readonly ConcurrentQueue<string> _logLines = new();
+    private readonly ConcurrentQueue<string> _unsentLeaves = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _heartbeat;
     // When the directory stopped answering (a Stopwatch timestamp); 0 while it answers.
@@ -76,12 +77,28 @@ public sealed class RedisRegion : IRoomRegion
         return self;
     }
 
-    // The client's messages carry a long dump of its state after the first sentence; an operator needs the first.
-    internal static string Short(string message)
+    // The client's messages carry a long dump of its state after " - "; an operator needs what comes before. A
+    // dash inside parentheses is part of the sentence ("No connection (requires writable - not eligible ...)").
+    public static string Short(string message)
     {
-        int cut = message.IndexOf(" - ", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
+        int depth = 0;
+        for (int i = 0; i + 3 <= message.Length; i++)
+        {
+            depth += message[i] == '(' ? 1 : message[i] == ')' ? -1 : 0;
+            if (depth <= 0 && string.CompareOrdinal(message, i, " - ", 0, 3) == 0)
+                return message[..i];
+        }
+        return message;
     }
+
+    // What an operator reads in the outage line: the kind of failure, not the client's whole message.
+    internal static string Cause(Exception e) => e switch
+    {
+        RedisConnectionException c => $"no connection to a primary ({c.FailureType})",
+        RedisServerException s when s.Message.StartsWith("READONLY", StringComparison.Ordinal) => "only a replica answers (READONLY)",
+        TimeoutException => "no answer within the time-out",
+        _ => Short(e.Message),
+    };
 
     /// <summary>Hands a line for the server's log, written on the server thread.</summary>
     public bool TryTakeLogLine(out string line) => _logLines.TryDequeue(out line!);
@@ -121,11 +138,24 @@ public sealed class RedisRegion : IRoomRegion
         {
             await _directory.LeaveAsync(room, ServerId).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is RedisException or TimeoutException)
+        catch (RedisException e)
         {
-            // The heartbeat recounts this server's seats, so a lost leave heals within a beat.
+            // It never ran (no primary, or a replica refused the write): without it the room would keep the seat
+            // for good, so it is sent again once the directory is back.
+            _unsentLeaves.Enqueue(room);
             Unreachable($"leaving room '{room}'", e);
         }
+        catch (TimeoutException e)
+        {
+            // It may have run, and run twice it would free a seat someone holds.
+            _logLines.Enqueue($"Room directory: leaving room '{room}' timed out and may not be recorded: {Short(e.Message)}");
+        }
+    }
+
+    private async Task SendUnsentLeaves()
+    {
+        for (int n = _unsentLeaves.Count; n > 0 && _unsentLeaves.TryDequeue(out var room); n--)
+            await LeftAsync(room).ConfigureAwait(false);
     }
 
     private void Ask(object connection, RegionRequest request, string room, string version, Func<Task<ClaimResult>> call) =>
@@ -167,6 +197,7 @@ public sealed class RedisRegion : IRoomRegion
                 {
                     await Beat().ConfigureAwait(false);
                     Reachable();
+                    await SendUnsentLeaves().ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is RedisException or TimeoutException)
                 {
@@ -185,7 +216,7 @@ public sealed class RedisRegion : IRoomRegion
     private void Unreachable(string what, Exception e)
     {
         if (Interlocked.CompareExchange(ref _outageSince, Stopwatch.GetTimestamp(), 0) == 0)
-            _logLines.Enqueue($"Room directory: not answering ({what}: {Short(e.Message)}); joins fail with DirectoryUnavailable " +
+            _logLines.Enqueue($"Room directory: not answering ({what}: {Cause(e)}); joins fail with DirectoryUnavailable " +
                 "until it is back, the heartbeat keeps trying");
     }
 

@@ -26,6 +26,9 @@ public sealed class DirectoryFailoverTests(ITestOutputHelper output)
 
         var watch = Stopwatch.StartNew();
         redis.Primary.Kill();
+        // A player leaves while no primary answers: its seat must not stay taken once one does.
+        var leaver = players.First(c => c.Room!.Name == before[0].Name);
+        leaver.LeaveRoom(becomeInactive: false);
         TimeSpan promoted = default;
         var back = new TimeSpan[2];
         region.RunUntil(() =>
@@ -35,7 +38,7 @@ public sealed class DirectoryFailoverTests(ITestOutputHelper output)
             for (int i = 0; i < 2; i++)
                 if (back[i] == default && Log(region, i).Any(l => l.Contains("answering again")))
                     back[i] = watch.Elapsed;
-            return promoted != default && back.All(b => b != default);
+            return promoted != default && back.All(b => b != default) && leaver.InLobby;
         }, "the replica promoted and both servers' heartbeats back", seconds: 20);
 
         for (int i = 0; i < 2; i++)
@@ -50,18 +53,22 @@ public sealed class DirectoryFailoverTests(ITestOutputHelper output)
         }
         output.WriteLine($"replica promoted {promoted.TotalSeconds:0.00} s after the kill");
 
-        var (servers, rooms) = await look.ListAsync();
+        var servers = (await look.ListAsync()).Servers;
         Assert.Equal(["server-a", "server-b"], servers.Select(s => s.Id));
-        Assert.Equal(before, rooms);
-        Assert.All(players, c => Assert.True(c.InRoom));
+        region.RunUntil(() => look.ListAsync().Result.Rooms[0].Players == 7, "the leave recorded", seconds: 5);
+        Assert.Equal([before[0] with { Players = 7, Seats = 7 }, before[1]], (await look.ListAsync()).Rooms);
+        Assert.All(players.Where(c => c != leaver), c => Assert.True(c.InRoom));
 
-        // Seats are claimed on the promoted primary: a newcomer is handed to the room with space, on the other server.
-        var late = region.AddClient("late");
-        region.RunUntil(() => late.InLobby, "the newcomer in the lobby");
-        late.JoinRandomRoom();
-        region.RunUntil(() => late.InRoom && late.PlayerList.Count == 2, "the newcomer in the room of one");
-        Assert.Equal(before[1].Name, late.Room!.Name);
-        Assert.Equal(1, late.Redirects);
+        // Seats are claimed on the promoted primary: the first newcomer takes the seat given back, the second is
+        // handed over to the room of one on the other server.
+        var late = new[] { region.AddClient("late1"), region.AddClient("late2") };
+        region.RunUntil(() => late.All(c => c.InLobby), "the newcomers in the lobby");
+        late[0].JoinRandomRoom();
+        region.RunUntil(() => late[0].InRoom, "the first newcomer in a room");
+        late[1].JoinRandomRoom();
+        region.RunUntil(() => late[1].InRoom && late[1].PlayerList.Count == 2, "the second newcomer in the room of one");
+        Assert.Equal((before[0].Name, 8, 0), (late[0].Room!.Name, late[0].PlayerList.Count, late[0].Redirects));
+        Assert.Equal((before[1].Name, 1), (late[1].Room!.Name, late[1].Redirects));
     }
 
     private static string[] Log(RegionOfServers region, int server)

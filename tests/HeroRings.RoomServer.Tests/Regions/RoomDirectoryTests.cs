@@ -238,6 +238,14 @@ public sealed class RoomDirectoryTests(RedisServer redis)
         Assert.Throws<FormatException>(() => DirectoryAddress.Parse(text));
 
     [Theory]
+    [InlineData("Timeout awaiting response (outbound=0KiB) - inst: 1, qu: 0", "Timeout awaiting response (outbound=0KiB)")]
+    [InlineData("No connection (requires writable - not eligible for replica) is active: EVALSHA - inst: 0",
+        "No connection (requires writable - not eligible for replica) is active: EVALSHA")]
+    [InlineData("READONLY You can't write against a read only replica.", "READONLY You can't write against a read only replica.")]
+    public void The_client_librarys_messages_are_cut_before_its_state_dump(string message, string shown) =>
+        Assert.Equal(shown, RedisRegion.Short(message));
+
+    [Theory]
     [InlineData("redis://user:pw@host:1", "redis://***@host:1")]
     [InlineData("host:1,password=pw,ssl=true", "host:1,password=***,ssl=true")]
     [InlineData("s1:26379,s2:26379,serviceName=main,password=pw,sentinelPassword=spw", "s1:26379,s2:26379,serviceName=main,password=***,sentinelPassword=***")]
