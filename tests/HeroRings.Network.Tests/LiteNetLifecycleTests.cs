@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.Sockets;
 using HeroRings.Network.Protocol;
 using HeroRings.Network.Transport;
 using LiteNetLib;
@@ -35,11 +36,11 @@ public sealed class LiteNetLifecycleTests : IDisposable
         _server?.Dispose();
     }
 
-    private Recorder Client(string from = "127.0.0.1", int disconnectTimeoutMs = 5000)
+    private Recorder Client(string from = "127.0.0.1", int disconnectTimeoutMs = 5000, string to = "127.0.0.1", bool manual = true)
     {
-        var transport = new LiteNetClientTransport(disconnectTimeoutMs, manualMode: true, localAddress: IPAddress.Parse(from));
+        var transport = new LiteNetClientTransport(disconnectTimeoutMs, manualMode: manual, localAddress: IPAddress.Parse(from));
         var events = new Recorder();
-        transport.Connect("127.0.0.1", _port);
+        transport.Connect(to, _port);
         _clients.Add((transport, events));
         return events;
     }
@@ -95,6 +96,67 @@ public sealed class LiteNetLifecycleTests : IDisposable
         Until(() => events.Messages.Count == 2, "both messages");
         _clients[0].Transport.Send([(byte)ClientOp.Rpc, 3], Delivery.Reliable);
         Until(() => _atServer.Messages.Count == 1, "the client's message");
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("localhost", true)]
+    [InlineData("::1", true)]
+    [InlineData("::1", false)]
+    public void A_client_talks_to_the_server_over_the_family_of_its_address(string host, bool manual)
+    {
+        StartServer();
+        var events = Client(to: host, manual: manual);
+        var transport = _clients[0].Transport;
+        Until(() => _atServer.Opened.Count == 1 && events.Opened.Count == 1, "the connection");
+        Assert.Equal(host == "::1" ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork, transport.ServerSocket?.AddressFamily);
+        Server.Send(_atServer.Opened[0], [(byte)ServerOp.Rpc, 1], Delivery.Reliable);
+        transport.Send([(byte)ClientOp.Rpc, 2], Delivery.Sequenced);
+        Until(() => events.Messages.Count == 1 && _atServer.Messages.Count == 1, "a message each way");
+    }
+
+    [Fact]
+    public void A_transport_that_spoke_IPv4_connects_again_over_IPv6()
+    {
+        StartServer();
+        var events = Client();
+        var transport = _clients[0].Transport;
+        Until(() => events.Opened.Count == 1, "the IPv4 connection");
+        transport.Disconnect();
+        transport.Connect("::1", _port);
+        Until(() => events.Opened.Count == 2 && _atServer.Opened.Count == 2, "the IPv6 connection");
+        Assert.Equal(AddressFamily.InterNetworkV6, transport.ServerSocket?.AddressFamily);
+    }
+
+    [Fact]
+    public void A_loop_that_waits_on_the_socket_reads_it_only_when_told_and_learns_when_the_update_is_due()
+    {
+        StartServer();
+        var events = Client();
+        var transport = _clients[0].Transport;
+        Until(() => _atServer.Opened.Count == 1 && events.Opened.Count == 1, "the connection");
+        Until(() => transport.MillisecondsToUpdate > 5, "the handshake's work to be done");
+
+        transport.PollReadsSocket = false;
+        Server.Send(_atServer.Opened[0], [(byte)ServerOp.Rpc, 1], Delivery.Reliable);
+        Server.Flush();
+        Assert.True(transport.ServerSocket!.Poll(5_000_000, SelectMode.SelectRead), "the server's message never reached the socket");
+        transport.Poll(events);
+        Assert.Empty(events.Messages);
+        transport.PollReadsSocket = true;
+        transport.Poll(events);
+        Assert.Single(events.Messages);
+        // An acknowledgement is owed now: the update keeps Flush's usual beat.
+        Assert.InRange(transport.MillisecondsToUpdate, 0, 5);
+
+        transport.Send([(byte)ClientOp.Rpc, 2], Delivery.Reliable);
+        Assert.Equal(0, transport.MillisecondsToUpdate);
+        // Idle again only once the server has acknowledged the message.
+        Until(() => transport.MillisecondsToUpdate > 5, "the link to go idle");
+        Assert.Single(_atServer.Messages);
+        transport.Dispose();
+        Assert.Equal(double.PositiveInfinity, transport.MillisecondsToUpdate);
+        Assert.Null(transport.ServerSocket);
     }
 
     [Fact]

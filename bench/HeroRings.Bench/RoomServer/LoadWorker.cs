@@ -9,35 +9,53 @@ namespace HeroRings.Bench.RoomServer;
 /// <summary>
 /// One child process of the load bench: many simulated clients, each with its own UDP socket, pumped from one
 /// thread. Each client owns one object whose position (and send time) it streams at 20 Hz, and sends one remote
-/// call a second to the others in its room. Receivers record how long each relay took.
+/// call a second to the others in its room. Receivers record how long each relay took, as they read it.
+/// On Linux the thread sleeps until a client's socket is readable or a client has something due (its stream beat,
+/// its call, LiteNetLib's update), and touches only those clients; elsewhere it polls every client in turn.
 /// </summary>
 internal sealed class LoadWorker : INetObjectHost
 {
     private readonly LatencyHistogram _latency = new();
     private readonly LatencyHistogram _callLatency = new();
     private long _received;
+    // Loops of polling in turn, or wake-ups of waiting on the sockets; and their work, readiness to done.
     private long _loops;
     private double _loopMsTotal, _loopMsMax;
+    // How long after its due time a client was served.
+    private long _lateCount;
+    private double _lateMsTotal, _lateMsMax;
 
+    // Above zero: sleep at most this long, then look which sockets are readable; zero: wait on the sockets.
+    private readonly double _pollSeconds;
+    private double _recordFrom = double.MaxValue;
     private bool _recording;
+    private TimeSpan _cpuAtStart;
 
-    public static int Run(int port, int clients, int creators, double warmup, double seconds)
+    private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    private LoadWorker(double pollMs) => _pollSeconds = pollMs / 1000;
+
+    public static int Run(int port, int clients, int creators, double warmup, double seconds, double pollMs)
     {
-        var worker = new LoadWorker();
+        var worker = new LoadWorker(pollMs);
         return worker.Execute(port, clients, creators, warmup, seconds);
     }
 
     private int Execute(int port, int count, int creators, double warmup, double seconds)
     {
         var clients = new List<RoomClient>(count);
+        // Each client's current transport: a client handed to another server gets a new one.
+        var transports = new LiteNetClientTransport?[count];
         for (int i = 0; i < count; i++)
         {
+            int slot = i;
             var client = new RoomClient(new RoomClientOptions
             {
                 // No LiteNetLib threads: this loop receives and sends for every client, as a game's frame would.
-                TransportFactory = () => new LiteNetClientTransport(disconnectTimeoutMs: 15000, manualMode: true),
+                TransportFactory = () => transports[slot] = new LiteNetClientTransport(disconnectTimeoutMs: 15000, manualMode: true),
                 Regions = RegionSettings.AllOn("127.0.0.1", port),
                 ConnectTimeoutSeconds = 60,
+                Clock = Now,
             })
             { NickName = $"bot{i}", Host = this, SendRate = 20 };
             client.ConnectToRegion("bench", "bench");
@@ -85,43 +103,23 @@ internal sealed class LoadWorker : INetObjectHost
         if (Console.ReadLine() != "GO")
             return 1;
 
-        var run = Stopwatch.StartNew();
-        var cpuAtStart = TimeSpan.Zero;
+        double begin = Now();
+        double end = begin + warmup + seconds;
+        _recordFrom = begin + warmup;
         // Each client calls once a second at its own moment, as players would, not all at once.
-        var nextCall = clients.Select((_, i) => i / (double)clients.Count).ToArray();
+        var callAt = clients.Select((_, i) => begin + i / (double)clients.Count).ToArray();
         var own = clients.Select(c => c.Objects.First(o => o.IsMine)).ToArray();
-        while (run.Elapsed.TotalSeconds < warmup + seconds)
+        using (var readiness = SocketReadiness.TryCreate(count))
         {
-            double t = run.Elapsed.TotalSeconds;
-            if (!_recording && t >= warmup)
-            {
-                _recording = true;
-                cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
-                _loops = 0;
-                _loopMsTotal = _loopMsMax = 0;
-            }
-            for (int i = 0; i < clients.Count; i++)
-            {
-                if (t < nextCall[i])
-                    continue;
-                nextCall[i] += 1;
-                clients[i].Rpc(own[i], "Ping", RpcTarget.Others, null, Stopwatch.GetTimestamp());
-            }
-            long loopStart = Stopwatch.GetTimestamp();
-            foreach (var c in clients)
-            {
-                c.Service();
-                c.Flush();
-            }
-            double loopMs = (Stopwatch.GetTimestamp() - loopStart) * 1000.0 / Stopwatch.Frequency;
-            _loops++;
-            _loopMsTotal += loopMs;
-            _loopMsMax = Math.Max(_loopMsMax, loopMs);
-            Thread.Sleep(1);
+            if (readiness is null)
+                PollInTurn(clients, own, callAt, end);
+            else
+                WaitOnSockets(readiness, clients, transports, own, callAt, end);
         }
-        double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalSeconds;
+        double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart).TotalSeconds;
         Console.WriteLine($"CPU {(cpuSeconds / seconds).ToString(System.Globalization.CultureInfo.InvariantCulture)}");
-        Console.WriteLine($"LOOP {(_loopMsTotal / _loops).ToString(System.Globalization.CultureInfo.InvariantCulture)} {_loopMsMax.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        Console.WriteLine(FormattableString.Invariant($"LOOP {_loopMsTotal / Math.Max(1, _loops)} {_loopMsMax} {_loops / seconds}"));
+        Console.WriteLine(FormattableString.Invariant($"LATE {_lateMsTotal / Math.Max(1, _lateCount)} {_lateMsMax}"));
         Console.WriteLine($"RECEIVED {_received}");
         Console.WriteLine($"LAT {_latency.Serialize()}");
         Console.WriteLine($"CALLLAT {_callLatency.Serialize()}");
@@ -129,6 +127,136 @@ internal sealed class LoadWorker : INetObjectHost
         foreach (var c in clients)
             c.Disconnect();
         return 0;
+    }
+
+    /// <summary>Every client pumped in turn each millisecond, as before: for systems without epoll.</summary>
+    private void PollInTurn(List<RoomClient> clients, NetObject[] own, double[] callAt, double end)
+    {
+        double now;
+        while ((now = Now()) < end)
+        {
+            StartRecording(now);
+            for (int i = 0; i < clients.Count; i++)
+                Call(clients[i], own[i], callAt, i, now);
+            long loopStart = Stopwatch.GetTimestamp();
+            foreach (var c in clients)
+            {
+                c.Service();
+                c.Flush();
+            }
+            CountLoop(loopStart);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>
+    /// Sleeps until a socket is readable or the earliest client is due, then reads the readable clients first (their
+    /// latency is taken as they read) and serves the due ones: its stream beat, its call, LiteNetLib's update.
+    /// </summary>
+    private void WaitOnSockets(SocketReadiness readiness, List<RoomClient> clients, LiteNetClientTransport?[] transports,
+        NetObject[] own, double[] callAt, double end)
+    {
+        int n = clients.Count;
+        var watched = new System.Net.Sockets.Socket?[n];
+        var due = new double[n];
+        double next = 0;
+        while (true)
+        {
+            double now = Now();
+            if (now >= end)
+                return;
+            double sleep = Math.Min(next, end) - now;
+            int ready;
+            if (_pollSeconds <= 0)
+            {
+                ready = readiness.Wait(sleep > 0 ? (long)(sleep * 1e9) : 0);
+            }
+            else
+            {
+                sleep = Math.Min(sleep, _pollSeconds);
+                if (sleep > 0)
+                    SocketReadiness.Sleep((long)(sleep * 1e9));
+                ready = readiness.Wait(0);
+            }
+            long wake = Stopwatch.GetTimestamp();
+            StartRecording(Now());
+            for (int k = 0; k < ready; k++)
+            {
+                int i = readiness.Tag(k);
+                var transport = transports[i]!;
+                transport.PollReadsSocket = true;
+                try
+                {
+                    clients[i].Service();
+                }
+                finally
+                {
+                    transport.PollReadsSocket = false;
+                }
+                clients[i].Flush();
+                due[i] = Due(clients[i], transport, callAt[i]);
+            }
+            now = Now();
+            next = double.MaxValue;
+            for (int i = 0; i < n; i++)
+            {
+                if (due[i] <= now)
+                {
+                    if (_recording)
+                    {
+                        double lateMs = (now - due[i]) * 1000;
+                        _lateCount++;
+                        _lateMsTotal += lateMs;
+                        _lateMsMax = Math.Max(_lateMsMax, lateMs);
+                    }
+                    Call(clients[i], own[i], callAt, i, now);
+                    clients[i].Service();
+                    clients[i].Flush();
+                    var transport = transports[i];
+                    if (transport?.ServerSocket is { } socket && socket != watched[i])
+                    {
+                        readiness.Add(socket, i);
+                        watched[i] = socket;
+                        transport.PollReadsSocket = false;
+                    }
+                    due[i] = transport is null ? now + 0.005 : Due(clients[i], transport, callAt[i]);
+                }
+                next = Math.Min(next, due[i]);
+            }
+            CountLoop(wake);
+        }
+    }
+
+    private static double Due(RoomClient client, LiteNetClientTransport transport, double callAt)
+    {
+        double due = Math.Min(callAt, Now() + transport.MillisecondsToUpdate / 1000);
+        return client.InRoom ? Math.Min(due, client.NextStreamTime) : due;
+    }
+
+    private static void Call(RoomClient client, NetObject own, double[] callAt, int i, double now)
+    {
+        if (now < callAt[i])
+            return;
+        callAt[i] += 1;
+        client.Rpc(own, "Ping", RpcTarget.Others, null, Stopwatch.GetTimestamp());
+    }
+
+    private void StartRecording(double now)
+    {
+        if (_recording || now < _recordFrom)
+            return;
+        _recording = true;
+        _cpuAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+        _loops = 0;
+        _loopMsTotal = _loopMsMax = 0;
+    }
+
+    private void CountLoop(long since)
+    {
+        double ms = (Stopwatch.GetTimestamp() - since) * 1000.0 / Stopwatch.Frequency;
+        _loops++;
+        _loopMsTotal += ms;
+        _loopMsMax = Math.Max(_loopMsMax, ms);
     }
 
     private void Record(long sentTimestamp, bool call = false)

@@ -46,29 +46,33 @@ public sealed class RoomServerBench : IBench
     private static readonly Option<bool> SessionsOption = CliOptions.Flag("--worker-sessions",
         "start each client process in a session of its own (setsid): with the kernel's autogroups, a machine busy with others' work then " +
         "schedules each like another user's program, not all of them in this session's one share; run the bench itself under setsid too");
-    // The bench starts itself again as the client processes: PORT,CLIENTS,CREATORS,WARMUP,SECONDS.
-    private static readonly Option<long[]> WorkerOption = WorkerSpec();
+    private static readonly Option<long?> ClientPollOption = CliOptions.WholeNumber("--client-poll-us", "US", "a number of microseconds",
+        "a client process sleeps at most this long before it looks which of its sockets are readable; 0: it waits on them, and every datagram to a waiting process wakes it at the sender's cost (default: 250)", minimum: 0);
+    // The bench starts itself again as the client processes: PORT,CLIENTS,CREATORS,WARMUP,SECONDS,POLL_US.
+    private static readonly Option<string?> WorkerOption = WorkerSpec();
 
-    private static Option<long[]> WorkerSpec()
+    private static Option<string?> WorkerSpec()
     {
-        var option = CliOptions.WholeNumbers("--worker", "PORT,CLIENTS,CREATORS,WARMUP,SECONDS", "the worker's five numbers", "(run as a client process)");
+        var option = CliOptions.Text("--worker", "PORT,CLIENTS,CREATORS,WARMUP,SECONDS,POLL_US", "the worker's six numbers", "(run as a client process)");
         option.Hidden = true;
         return option;
     }
 
     public IEnumerable<Option> Options =>
-        [RoomsOption, ServersOption, SecondsOption, WarmupOption, PerProcessOption, HousekeepingOption, FullUpdateOption, SendIntervalOption, StreamHoldOption, HoldWhenBusyOption, EchoSecondsOption, UpdateAllPeersOption, PingOption, NiceOption, SessionsOption, WorkerOption];
+        [RoomsOption, ServersOption, SecondsOption, WarmupOption, PerProcessOption, HousekeepingOption, FullUpdateOption, SendIntervalOption, StreamHoldOption, HoldWhenBusyOption, EchoSecondsOption, UpdateAllPeersOption, PingOption, NiceOption, SessionsOption, ClientPollOption, WorkerOption];
 
     public int Run(ParseResult args)
     {
-        if (args.GetValue(WorkerOption) is { Length: > 0 } worker)
+        if (args.GetValue(WorkerOption) is { } spec)
         {
-            if (worker.Length != 5)
+            // Warm-up and poll may be 0.
+            var worker = spec.Split(',').Select(p => long.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out long v) ? v : -1).ToArray();
+            if (worker.Length != 6 || worker.Any(v => v < 0))
             {
-                Console.Error.WriteLine("--worker needs PORT,CLIENTS,CREATORS,WARMUP,SECONDS");
+                Console.Error.WriteLine("--worker needs PORT,CLIENTS,CREATORS,WARMUP,SECONDS,POLL_US");
                 return CliProgram.BadArguments;
             }
-            return LoadWorker.Run((int)worker[0], (int)worker[1], (int)worker[2], worker[3], worker[4]);
+            return LoadWorker.Run((int)worker[0], (int)worker[1], (int)worker[2], worker[3], worker[4], worker[5] / 1000.0);
         }
         int rooms = (int)Math.Min(args.GetValue(RoomsOption) ?? 250, 100_000);
         int servers = (int)Math.Min(args.GetValue(ServersOption) ?? 1, 64);
@@ -83,7 +87,8 @@ public sealed class RoomServerBench : IBench
         double fullUpdateMs = args.GetValue(FullUpdateOption) ?? LiteNetServerTransport.DefaultFullUpdateMs;
         var tuning = new ServerTuning(serverUpdateMs, fullUpdateMs, sendIntervalMs, streamHoldMs, holdWhenBusy, !args.GetValue(UpdateAllPeersOption),
             (int?)args.GetValue(PingOption), -(int)Math.Min(args.GetValue(NiceOption) ?? 0, 20), args.GetValue(SessionsOption));
-        return Measure(rooms, servers, warmup, seconds, perProcess - perProcess % 8, tuning, echoSeconds);
+        int clientPollUs = (int)Math.Min(args.GetValue(ClientPollOption) ?? 250, 100_000);
+        return Measure(rooms, servers, warmup, seconds, perProcess - perProcess % 8, tuning, echoSeconds, clientPollUs);
     }
 
     private static string LoadAverage() =>
@@ -92,7 +97,7 @@ public sealed class RoomServerBench : IBench
     /// <summary>The server transport's settings the bench can vary.</summary>
     private sealed record ServerTuning(int HousekeepingMs, double FullUpdateMs, double SendIntervalMs, double StreamHoldMs, double HoldWhenBusy, bool UpdateOnlyTouchedPeers, int? PingMs, int Nice, bool WorkerSessions);
 
-    private static int Measure(int rooms, int servers, int warmup, int seconds, int perProcess, ServerTuning tuning, int echoSeconds)
+    private static int Measure(int rooms, int servers, int warmup, int seconds, int perProcess, ServerTuning tuning, int echoSeconds, int clientPollUs)
     {
         double holdWhenBusy = tuning.HoldWhenBusy;
         int clients = rooms * 8;
@@ -125,7 +130,7 @@ public sealed class RoomServerBench : IBench
         {
             int count = Math.Min(perProcess, clients - start);
             // Each worker knows one server of the region, as players given one address would.
-            workers.Add(StartWorker(ports[workers.Count % ports.Length], count, count / 8, warmup, seconds, tuning.WorkerSessions));
+            workers.Add(StartWorker(ports[workers.Count % ports.Length], $"{count},{count / 8},{warmup},{seconds},{clientPollUs}", tuning.WorkerSessions));
         }
         try
         {
@@ -171,7 +176,7 @@ public sealed class RoomServerBench : IBench
             var latency = new LatencyHistogram();
             var callLatency = new LatencyHistogram();
             long received = 0;
-            double clientCores = 0, loopMeanMs = 0, loopMaxMs = 0;
+            double clientCores = 0, loopMeanMs = 0, loopMaxMs = 0, loopsPerSecond = 0, lateMeanMs = 0, lateMaxMs = 0;
             // The clients measure the same window on their own clocks; what comes after it (their goodbyes) is not counted.
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             double elapsed = clock.Elapsed.TotalSeconds;
@@ -197,6 +202,13 @@ public sealed class RoomServerBench : IBench
                         var parts = line[5..].Split(' ');
                         loopMeanMs = Math.Max(loopMeanMs, double.Parse(parts[0], CultureInfo.InvariantCulture));
                         loopMaxMs = Math.Max(loopMaxMs, double.Parse(parts[1], CultureInfo.InvariantCulture));
+                        loopsPerSecond = Math.Max(loopsPerSecond, double.Parse(parts[2], CultureInfo.InvariantCulture));
+                    }
+                    else if (line.StartsWith("LATE ", StringComparison.Ordinal))
+                    {
+                        var parts = line[5..].Split(' ');
+                        lateMeanMs = Math.Max(lateMeanMs, double.Parse(parts[0], CultureInfo.InvariantCulture));
+                        lateMaxMs = Math.Max(lateMaxMs, double.Parse(parts[1], CultureInfo.InvariantCulture));
                     }
                 }
                 if (!w.WaitForExit(30_000))
@@ -217,7 +229,11 @@ public sealed class RoomServerBench : IBench
             Console.WriteLine($"  of which remote calls: median {callLatency.Percentile(0.5):F2}, p99 {callLatency.Percentile(0.99):F2} ({callLatency.Count} calls)");
             Console.WriteLine($"server process CPU: {cpu / elapsed * 100:F0} % of one core");
             // The clients run in other processes; their loop time is part of every relay latency measured.
-            Console.WriteLine($"client processes CPU: {clientCores:F1} cores over {workers.Count} processes; client loop mean {loopMeanMs:F2} ms (slowest process), longest {loopMaxMs:F1} ms");
+            Console.WriteLine($"client processes CPU: {clientCores:F2} cores over {workers.Count} processes, {clientCores * 1000 / clients:F3} ms per client-second " +
+                $"({clientCores * 1000 / clients:F2} cores per 1,000 clients)");
+            string clientWait = clientPollUs > 0 ? $"sleeping at most {clientPollUs} µs, then looking which sockets are readable" : "waiting on their sockets";
+            Console.WriteLine($"client loops ({clientWait}; slowest process): {loopsPerSecond:F0}/s, work of one mean {loopMeanMs:F3} ms, longest {loopMaxMs:F1} ms; " +
+                $"a client due served late by {lateMeanMs:F3} ms mean, {lateMaxMs:F1} ms at most");
             var datagrams = end.Datagrams;
             long beats = end.Beats - start.Beats;
             Console.WriteLine($"stream relays held (server busy over {holdWhenBusy:P0}): {heldSamples} of {samples} one-second samples");
@@ -275,7 +291,7 @@ public sealed class RoomServerBench : IBench
         Console.WriteLine($"{what}: {r.DatagramsPerSecond:F0} datagrams/s in and out, echo thread {r.Busy * 100:F0} % busy, " +
             $"{r.MicrosPerDatagram:F2} µs per datagram all in ({r.PerCore:F0}/s on a whole core), {r.KernelMicrosPerDatagram:F2} µs in the kernel ({r.Sent - r.Received} of {r.Sent} not answered)");
 
-    private static Process StartWorker(int port, int clients, int creators, int warmup, int seconds, bool ownSession)
+    private static Process StartWorker(int port, string load, bool ownSession)
     {
         string self = Environment.ProcessPath ?? throw new InvalidOperationException("cannot find this program's path to start workers");
         // setsid runs the program in the same process (a child is no group leader), so the pid and pipes stay ours.
@@ -290,7 +306,7 @@ public sealed class RoomServerBench : IBench
         // Under "dotnet HeroRings.Bench.dll" the process is the host; the workers need the assembly too.
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
             info.ArgumentList.Add(typeof(RoomServerBench).Assembly.Location);
-        foreach (var a in new[] { "room-server", "--worker", $"{port},{clients},{creators},{warmup},{seconds}" })
+        foreach (var a in new[] { "room-server", "--worker", $"{port},{load}" })
             info.ArgumentList.Add(a);
         return Process.Start(info) ?? throw new InvalidOperationException("could not start a worker process");
     }

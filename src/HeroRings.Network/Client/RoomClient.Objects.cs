@@ -18,6 +18,12 @@ public sealed partial class RoomClient
     private double _nextStreamTime;
     private double _streamPhase;
 
+    /// <summary>
+    /// When, on the options' clock, the next stream beat is due: a Flush from then on writes it. For a loop that sleeps
+    /// until something is due; in a room only.
+    /// </summary>
+    public double NextStreamTime => _nextStreamTime;
+
     /// <summary>Networked objects this device holds, in creation order.</summary>
     public IReadOnlyList<NetObject> Objects => _objectOrder;
 

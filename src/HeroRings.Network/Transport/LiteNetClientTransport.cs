@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 using HeroRings.Network.Protocol;
 using LiteNetLib;
 
@@ -9,6 +11,8 @@ namespace HeroRings.Network.Transport;
 /// threads move the bytes; in manual mode there are none and Poll receives and Flush sends (a process that
 /// runs many clients, like the load bench, saves two threads per client).
 /// What is sent between two flushes goes out as one batch per delivery (see <see cref="Batch"/>).
+/// Only the socket of the server address's family is opened (LiteNetLib always opens an IPv4 one, so an IPv6
+/// server has both).
 /// </summary>
 public sealed class LiteNetClientTransport : IClientTransport
 {
@@ -22,6 +26,9 @@ public sealed class LiteNetClientTransport : IClientTransport
     private readonly HeldEvents _held = new();
     private ITransportListener? _listener;
     private bool _unsent;
+
+    // In manual mode LiteNetLib's update (acknowledgements, resends, pings) runs at least this often from Flush.
+    private const double ManualUpdateMs = 5;
 
     /// <param name="updateTimeMs">LiteNetLib's own tick (acks, resends); sends go out at once on Flush regardless.</param>
     /// <param name="manualMode">No LiteNetLib threads: everything happens in Poll and Flush, which must then run often.</param>
@@ -64,9 +71,12 @@ public sealed class LiteNetClientTransport : IClientTransport
     {
         if (_peer is not null)
             throw new InvalidOperationException("this transport is already connected or connecting");
-        if (!_manager.IsRunning && !Start())
-            throw new InvalidOperationException("could not open a UDP socket for the client");
         var address = host is "localhost" ? IPAddress.Loopback : IPAddress.Parse(host);
+        bool v6 = address.AddressFamily == AddressFamily.InterNetworkV6;
+        if (_manager.IsRunning && v6 && V6Socket(_manager) is null)
+            _manager.Stop();
+        if (!_manager.IsRunning && !Start(v6))
+            throw new InvalidOperationException($"could not open a UDP socket for the client ({(v6 ? "IPv6" : "IPv4")})");
         _peer = _manager.Connect(new IPEndPoint(address, port), LiteNetSettings.ConnectionKey);
         // Sized for one datagram: LiteNetLib never splits a sequenced packet.
         _reliable = new BatchWriter(_peer.GetMaxSinglePacketSize(DeliveryMethod.ReliableOrdered));
@@ -75,9 +85,11 @@ public sealed class LiteNetClientTransport : IClientTransport
         _unsent = true;
     }
 
-    private bool Start()
+    private bool Start(bool v6)
     {
         var v4 = _localAddress ?? IPAddress.Any;
+        // A socket nobody talks on still costs a check on every receive in manual mode.
+        _manager.IPv6Enabled = v6;
         return _manual ? _manager.StartInManualMode(v4, IPAddress.IPv6Any, 0) : _manager.Start(v4, IPAddress.IPv6Any, 0);
     }
 
@@ -121,7 +133,7 @@ public sealed class LiteNetClientTransport : IClientTransport
         if (_manual)
         {
             double elapsed = _sinceUpdate.Elapsed.TotalMilliseconds;
-            if (!_manager.IsRunning || (!_unsent && elapsed < 5))
+            if (!_manager.IsRunning || (!_unsent && elapsed < ManualUpdateMs))
                 return;
             _sinceUpdate.Restart();
             _manager.ManualUpdate((float)elapsed);
@@ -157,7 +169,8 @@ public sealed class LiteNetClientTransport : IClientTransport
         {
             _held.Deliver(listener);
             _listener = listener;
-            _manager.PollEvents();
+            if (PollReadsSocket)
+                _manager.PollEvents();
         }
         finally
         {
@@ -170,4 +183,65 @@ public sealed class LiteNetClientTransport : IClientTransport
         Disconnect();
         _manager.Stop();
     }
+
+    // For a loop that runs many clients on one thread and waits on their sockets itself (the load bench). The game
+    // leaves these alone.
+
+    /// <summary>
+    /// While false, Poll leaves the socket alone (in manual mode the only place it is read) and delivers only what
+    /// came outside Poll; the caller sets it back when <see cref="ServerSocket"/> is readable.
+    /// </summary>
+    public bool PollReadsSocket { get; set; } = true;
+
+    /// <summary>The socket that talks to the server, to wait on for readiness; null before Connect and after Dispose.</summary>
+    public Socket? ServerSocket => _peer is null || !_manager.IsRunning ? null
+        : _peer.Address.AddressFamily == AddressFamily.InterNetworkV6 ? V6Socket(_manager) : V4Socket(_manager);
+
+    /// <summary>
+    /// In manual mode, milliseconds until Flush must run for LiteNetLib's update: 0 when something waits to go out;
+    /// on Flush's usual beat while LiteNetLib has work in its channels (an acknowledgement owed, a reliable message
+    /// not yet acknowledged) or the connection is opening or closing; otherwise up to <see cref="IdleUpdateMs"/>,
+    /// for its pings and time-outs. Infinite without manual mode or once stopped.
+    /// </summary>
+    public double MillisecondsToUpdate
+    {
+        get
+        {
+            if (!_manual || !_manager.IsRunning)
+                return double.PositiveInfinity;
+            if (_unsent)
+                return 0;
+            double elapsed = _sinceUpdate.Elapsed.TotalMilliseconds;
+            bool idle = _peer is { ConnectionState: ConnectionState.Connected } peer && ChannelWork(peer) == 0;
+            return Math.Max(0, (idle ? IdleUpdateMs : ManualUpdateMs) - elapsed);
+        }
+    }
+
+    /// <summary>The longest <see cref="MillisecondsToUpdate"/> gives while nothing is owed: a ping then goes out at most this late.</summary>
+    public const double IdleUpdateMs = 50;
+
+    // The channels a peer's update must visit (LiteNetLib queues a channel there until its acknowledgements are sent
+    // and its reliable messages acknowledged). Private to LiteNetLib: looked up only when asked, never by the game.
+    private static readonly Lazy<System.Reflection.FieldInfo> ChannelQueue = new(() =>
+        typeof(NetPeer).GetField("_channelSendQueue", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)
+        ?? throw new MissingFieldException("this LiteNetLib's NetPeer has no _channelSendQueue to tell whether its update has work"));
+    private (NetPeer Peer, System.Collections.ICollection Queue)? _channelQueue;
+
+    private int ChannelWork(NetPeer peer)
+    {
+        if (_channelQueue is not { } known || known.Peer != peer)
+        {
+            var queue = ChannelQueue.Value.GetValue(peer) as System.Collections.ICollection
+                ?? throw new InvalidOperationException("LiteNetLib's channel queue is not a collection");
+            _channelQueue = known = (peer, queue);
+        }
+        return known.Queue.Count;
+    }
+
+    // LiteNetLib keeps its sockets to itself; reached by name, a LiteNetLib without them fails the transport tests.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_udpSocketv4")]
+    private static extern ref Socket? V4Socket(LiteNetManager manager);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_udpSocketv6")]
+    private static extern ref Socket? V6Socket(LiteNetManager manager);
 }
