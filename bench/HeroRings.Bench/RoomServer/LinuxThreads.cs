@@ -18,20 +18,39 @@ internal static partial class LinuxThreads
         double user = 0, kernel = 0;
         foreach (var task in Named(name))
         {
-            try
-            {
-                // The name in the stat line may hold spaces: the fields after it follow its closing parenthesis.
-                string stat = File.ReadAllText(Path.Combine(task, "stat"));
-                var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-                user += long.Parse(fields[11], CultureInfo.InvariantCulture) * SecondsPerTick;
-                kernel += long.Parse(fields[12], CultureInfo.InvariantCulture) * SecondsPerTick;
-            }
-            catch (IOException)
-            {
-                // The thread ended between listing and reading: its time is no longer counted anywhere.
-            }
+            var (u, k) = TaskCpu(task);
+            user += u;
+            kernel += k;
         }
         return (user, kernel);
+    }
+
+    private static (double User, double Kernel) TaskCpu(string task)
+    {
+        try
+        {
+            // The name in the stat line may hold spaces: the fields after it follow its closing parenthesis.
+            string stat = File.ReadAllText(Path.Combine(task, "stat"));
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) * SecondsPerTick, long.Parse(fields[12], CultureInfo.InvariantCulture) * SecondsPerTick);
+        }
+        catch (IOException)
+        {
+            // The thread ended between listing and reading: its time is no longer counted anywhere.
+            return (0, 0);
+        }
+    }
+
+    /// <summary>User and kernel seconds of each thread named <paramref name="name"/>, by thread id; empty where /proc is not there.</summary>
+    public static Dictionary<int, double> CpuEach(string name)
+    {
+        var each = new Dictionary<int, double>();
+        foreach (var task in Named(name))
+        {
+            var (user, kernel) = TaskCpu(task);
+            each[int.Parse(Path.GetFileName(task), CultureInfo.InvariantCulture)] = user + kernel;
+        }
+        return each;
     }
 
     private static IEnumerable<string> Named(string name)

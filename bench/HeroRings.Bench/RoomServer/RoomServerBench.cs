@@ -18,8 +18,11 @@ public sealed class RoomServerBench : IBench
     public string Summary => "load test of the room server over UDP on loopback, clients in child processes";
 
     private static readonly Option<long?> RoomsOption = CliOptions.WholeNumber("--rooms", "N", "a number of rooms", "rooms of 8 (default: 250)");
-    private static readonly Option<long?> ServersOption = CliOptions.WholeNumber("--servers", "K", "a number of servers",
-        "room servers on their own threads and ports, as one region (default: 1)");
+    private static readonly Option<long[]> ServersOption = CliOptions.WholeNumbers("--servers", "K[,K...]", "numbers of servers",
+        "room servers on their own threads and ports, as one region; several counts (1,2,4,8) are measured one after another, " +
+        "each with --rooms-per-server rooms a server, and the curve is printed at the end (default: 1)");
+    private static readonly Option<long?> RoomsPerServerOption = CliOptions.WholeNumber("--rooms-per-server", "N", "a number of rooms",
+        "rooms of 8 on each server instead of --rooms in all");
     private static readonly Option<long?> SecondsOption = Engine.EngineBench.SecondsMeasured(10);
     private static readonly Option<long?> WarmupOption = CliOptions.WholeNumber("--warmup", "S", "a number of seconds",
         "seconds of load before measuring, while code is compiled and pools grow (default: 3)", minimum: 0);
@@ -59,7 +62,7 @@ public sealed class RoomServerBench : IBench
     }
 
     public IEnumerable<Option> Options =>
-        [RoomsOption, ServersOption, SecondsOption, WarmupOption, PerProcessOption, HousekeepingOption, FullUpdateOption, SendIntervalOption, StreamHoldOption, HoldWhenBusyOption, EchoSecondsOption, UpdateAllPeersOption, PingOption, NiceOption, SessionsOption, ClientPollOption, WorkerOption];
+        [RoomsOption, ServersOption, RoomsPerServerOption, SecondsOption, WarmupOption, PerProcessOption, HousekeepingOption, FullUpdateOption, SendIntervalOption, StreamHoldOption, HoldWhenBusyOption, EchoSecondsOption, UpdateAllPeersOption, PingOption, NiceOption, SessionsOption, ClientPollOption, WorkerOption];
 
     public int Run(ParseResult args)
     {
@@ -74,8 +77,14 @@ public sealed class RoomServerBench : IBench
             }
             return LoadWorker.Run((int)worker[0], (int)worker[1], (int)worker[2], worker[3], worker[4], worker[5] / 1000.0);
         }
+        var serverCounts = (args.GetValue(ServersOption) is { Length: > 0 } counts ? counts : [1]).Select(k => (int)Math.Min(k, 64)).ToArray();
+        int? roomsPerServer = args.GetValue(RoomsPerServerOption) is long r ? (int)Math.Min(r, 100_000) : null;
+        if (serverCounts.Length > 1 && roomsPerServer is null)
+        {
+            Console.Error.WriteLine("several server counts need --rooms-per-server: the curve compares servers with the same load each");
+            return CliProgram.BadArguments;
+        }
         int rooms = (int)Math.Min(args.GetValue(RoomsOption) ?? 250, 100_000);
-        int servers = (int)Math.Min(args.GetValue(ServersOption) ?? 1, 64);
         int seconds = (int)Math.Min(args.GetValue(SecondsOption) ?? 10, 86_400);
         int warmup = (int)Math.Min(args.GetValue(WarmupOption) ?? 3, 600);
         int perProcess = (int)Math.Min(args.GetValue(PerProcessOption) ?? 200, 100_000);
@@ -88,7 +97,18 @@ public sealed class RoomServerBench : IBench
         var tuning = new ServerTuning(serverUpdateMs, fullUpdateMs, sendIntervalMs, streamHoldMs, holdWhenBusy, !args.GetValue(UpdateAllPeersOption),
             (int?)args.GetValue(PingOption), -(int)Math.Min(args.GetValue(NiceOption) ?? 0, 20), args.GetValue(SessionsOption));
         int clientPollUs = (int)Math.Min(args.GetValue(ClientPollOption) ?? 250, 100_000);
-        return Measure(rooms, servers, warmup, seconds, perProcess - perProcess % 8, tuning, echoSeconds, clientPollUs);
+        var curve = new List<CurvePoint>();
+        foreach (int servers in serverCounts)
+        {
+            if (serverCounts.Length > 1)
+                Console.WriteLine($"== {servers} server(s)");
+            int code = Measure(roomsPerServer * servers ?? rooms, servers, warmup, seconds, perProcess - perProcess % 8, tuning, echoSeconds, clientPollUs, curve);
+            if (code != 0)
+                return code;
+        }
+        if (serverCounts.Length > 1)
+            ServerCurve.Print(curve, roomsPerServer ?? 0);
+        return 0;
     }
 
     private static string LoadAverage() =>
@@ -97,7 +117,7 @@ public sealed class RoomServerBench : IBench
     /// <summary>The server transport's settings the bench can vary.</summary>
     private sealed record ServerTuning(int HousekeepingMs, double FullUpdateMs, double SendIntervalMs, double StreamHoldMs, double HoldWhenBusy, bool UpdateOnlyTouchedPeers, int? PingMs, int Nice, bool WorkerSessions);
 
-    private static int Measure(int rooms, int servers, int warmup, int seconds, int perProcess, ServerTuning tuning, int echoSeconds, int clientPollUs)
+    private static int Measure(int rooms, int servers, int warmup, int seconds, int perProcess, ServerTuning tuning, int echoSeconds, int clientPollUs, List<CurvePoint> curve)
     {
         double holdWhenBusy = tuning.HoldWhenBusy;
         int clients = rooms * 8;
@@ -121,17 +141,15 @@ public sealed class RoomServerBench : IBench
         if (tuning.Nice != 0)
             LinuxThreads.SetNice(RoomServerHost.ThreadName, tuning.Nice);
         var ports = shards.Ports.ToArray();
+        // Each worker knows one server of the region, as players given one address would.
+        var plan = LoadPlan.Split(rooms, servers, perProcess);
         Console.WriteLine($"{servers} room server(s) on 127.0.0.1:{string.Join(",", ports)}{(servers > 1 ? " sharing a directory" : "")}; " +
-            $"starting {clients} clients in rooms of 8 over {(clients + perProcess - 1) / perProcess} processes");
+            $"starting {clients} clients in rooms of 8 over {plan.Count} processes");
         Console.WriteLine($"server {tuning}");
 
         var workers = new List<Process>();
-        for (int start = 0; start < clients; start += perProcess)
-        {
-            int count = Math.Min(perProcess, clients - start);
-            // Each worker knows one server of the region, as players given one address would.
-            workers.Add(StartWorker(ports[workers.Count % ports.Length], $"{count},{count / 8},{warmup},{seconds},{clientPollUs}", tuning.WorkerSessions));
-        }
+        foreach (var (server, workerRooms) in plan)
+            workers.Add(StartWorker(ports[server], $"{workerRooms * 8},{workerRooms},{warmup},{seconds},{clientPollUs}", tuning.WorkerSessions));
         try
         {
             var setup = Stopwatch.StartNew();
@@ -159,6 +177,7 @@ public sealed class RoomServerBench : IBench
             Thread.Sleep(TimeSpan.FromSeconds(warmup));
             var self = Process.GetCurrentProcess();
             var start = Snapshot.Take(shards, self);
+            var threadsBefore = LinuxThreads.CpuEach(RoomServerHost.ThreadName);
             string loadBefore = LoadAverage();
             var timings = shards.Shards.Select(x => x.Host.Timings).ToArray();
             foreach (var t in timings)
@@ -181,6 +200,7 @@ public sealed class RoomServerBench : IBench
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
             double elapsed = clock.Elapsed.TotalSeconds;
             var end = Snapshot.Take(shards, self);
+            var threadsAfter = LinuxThreads.CpuEach(RoomServerHost.ThreadName);
             var after = timings.Select(StepCounts.Of).ToArray();
             var longest = timings.Select(t => t.LongestStepTicks).ToArray();
             string loadAfter = LoadAverage();
@@ -245,7 +265,13 @@ public sealed class RoomServerBench : IBench
             Console.WriteLine($"server thread{(servers > 1 ? "s" : "")} CPU: {(serverUser + serverKernel) / elapsed / servers * 100:F0} % busy{(servers > 1 ? " (mean of the servers)" : "")}, " +
                 $"{serverUser / (serverUser + serverKernel + 1e-9) * 100:F0} % of it in user space; per datagram in or out: {(serverUser + serverKernel) * 1e6 / serverDatagrams:F2} µs all in, " +
                 $"{serverKernel * 1e6 / serverDatagrams:F2} µs in the kernel");
+            // Each server thread on its own (by thread id): a curve shows whether one of them falls behind.
+            var busyEach = threadsAfter.Select(t => (t.Value - threadsBefore.GetValueOrDefault(t.Key)) / elapsed).DefaultIfEmpty(0).ToArray();
+            if (servers > 1)
+                Console.WriteLine($"server threads busy each: least {busyEach.Min():P0}, most {busyEach.Max():P0}");
             Console.WriteLine($"load average: {loadBefore} before, {loadAfter} after");
+            curve.Add(new CurvePoint(servers, clients, latency.Percentile(0.5), latency.Percentile(0.99), busyEach.Min(), busyEach.Average(), busyEach.Max(),
+                clientCores, loadBefore, loadAfter, (long)(beats / elapsed), rooms * 20));
             double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / elapsed;
             for (int t = 0; t < timings.Length; t++)
             {
