@@ -10,8 +10,9 @@ namespace HeroRings.RoomServer.Tests.Support;
 public sealed class RedisCluster : IDisposable
 {
     private readonly DirectoryInfo _folder;
+    private readonly List<RedisServer> _nodes = [];
 
-    public IReadOnlyList<RedisServer> Nodes { get; }
+    public IReadOnlyList<RedisServer> Nodes => _nodes;
 
     /// <summary>What a room server is given: the nodes; the client finds which one holds which slot.</summary>
     public string ConnectionString => string.Join(',', Nodes.Select(n => $"127.0.0.1:{n.Port}"));
@@ -19,12 +20,26 @@ public sealed class RedisCluster : IDisposable
     public RedisCluster()
     {
         _folder = Directory.CreateTempSubdirectory("heroRings-cluster-");
-        Nodes = Enumerable.Range(0, 3).Select(i =>
+        try
         {
-            // Each node writes its own nodes.conf, so each runs in a folder of its own.
-            var folder = _folder.CreateSubdirectory($"node-{i}").FullName;
-            return RedisServer.With(["--cluster-enabled", "yes", "--cluster-config-file", "nodes.conf"], folder);
-        }).ToArray();
+            for (int i = 0; i < 3; i++)
+            {
+                // Each node writes its own nodes.conf, so each runs in a folder of its own.
+                var folder = _folder.CreateSubdirectory($"node-{i}").FullName;
+                _nodes.Add(RedisServer.With(["--cluster-enabled", "yes", "--cluster-config-file", "nodes.conf"], folder));
+            }
+            Create();
+        }
+        catch
+        {
+            // A fixture that fails to start gets no Dispose: its processes would outlive the test run.
+            Dispose();
+            throw;
+        }
+    }
+
+    private void Create()
+    {
         string cli = Path.Combine(Path.GetDirectoryName(RedisFactAttribute.FindServer()!)!, "redis-cli");
         var create = new ProcessStartInfo(File.Exists(cli) ? cli : "redis-cli")
         {

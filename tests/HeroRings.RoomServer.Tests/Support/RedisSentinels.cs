@@ -27,30 +27,39 @@ public sealed class RedisSentinels : IDisposable
     public RedisSentinels()
     {
         _folder = Directory.CreateTempSubdirectory("heroRings-sentinels-");
-        Primary = new RedisServer();
-        Replica = RedisServer.ReplicaOf(Primary);
-        for (int i = 0; i < 3; i++)
+        try
         {
-            int port = RedisProcess.FreePort();
-            string conf = Path.Combine(_folder.FullName, $"sentinel-{i}.conf");
-            File.WriteAllLines(conf,
-            [
-                $"port {port}",
-                "bind 127.0.0.1",
-                $"dir {_folder.FullName}",
-                $"sentinel monitor {Service} 127.0.0.1 {Primary.Port} 2",
-                $"sentinel down-after-milliseconds {Service} 1000",
-                $"sentinel failover-timeout {Service} 3000",
-            ]);
-            _ports.Add(port);
-            _sentinels.Add(RedisProcess.Start([conf, "--sentinel"], _folder.FullName));
+            Primary = new RedisServer();
+            Replica = RedisServer.ReplicaOf(Primary);
+            for (int i = 0; i < 3; i++)
+            {
+                int port = RedisProcess.FreePort();
+                string conf = Path.Combine(_folder.FullName, $"sentinel-{i}.conf");
+                File.WriteAllLines(conf,
+                [
+                    $"port {port}",
+                    "bind 127.0.0.1",
+                    $"dir {_folder.FullName}",
+                    $"sentinel monitor {Service} 127.0.0.1 {Primary.Port} 2",
+                    $"sentinel down-after-milliseconds {Service} 1000",
+                    $"sentinel failover-timeout {Service} 3000",
+                ]);
+                _ports.Add(port);
+                _sentinels.Add(RedisProcess.Start([conf, "--sentinel"], _folder.FullName));
+            }
+            // A failover needs a quorum of sentinels that know each other and a replica in sync; they find out by gossip.
+            RedisProcess.WaitFor(() => _ports.All(p =>
+                Field(Ask(p, "SENTINEL", "MASTER", Service), "num-other-sentinels") == "2"
+                && Ask(p, "SENTINEL", "REPLICAS", Service) is object[] { Length: 1 } replicas
+                && Field(replicas[0], "master-link-status") == "ok"),
+                "the sentinels know each other and the replica", TimeSpan.FromSeconds(20));
         }
-        // A failover needs a quorum of sentinels that know each other and a replica in sync; they find out by gossip.
-        RedisProcess.WaitFor(() => _ports.All(p =>
-            Field(Ask(p, "SENTINEL", "MASTER", Service), "num-other-sentinels") == "2"
-            && Ask(p, "SENTINEL", "REPLICAS", Service) is object[] { Length: 1 } replicas
-            && Field(replicas[0], "master-link-status") == "ok"),
-            "the sentinels know each other and the replica", TimeSpan.FromSeconds(20));
+        catch
+        {
+            // A fixture that fails to start gets no Dispose: its processes would outlive the test run.
+            Dispose();
+            throw;
+        }
     }
 
     /// <summary>
@@ -124,8 +133,8 @@ public sealed class RedisSentinels : IDisposable
             RedisProcess.Stop(s);
             s.Dispose();
         }
-        Replica.Dispose();
-        Primary.Dispose();
+        Replica?.Dispose();
+        Primary?.Dispose();
         _folder.Delete(recursive: true);
     }
 }

@@ -28,7 +28,17 @@ public sealed class RedisServer : IDisposable
         Port = RedisProcess.FreePort();
         _process = RedisProcess.Start(["--port", Port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no",
             .. options], folder);
-        Connection = RedisProcess.WaitUntilAnswering(_process, $"127.0.0.1:{Port}");
+        try
+        {
+            Connection = RedisProcess.WaitUntilAnswering(_process, $"127.0.0.1:{Port}");
+        }
+        catch
+        {
+            // A fixture that fails to start gets no Dispose: the process would outlive the test run.
+            RedisProcess.Stop(_process);
+            _process.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Ends the server with SIGKILL, as a crash of its machine would: no goodbye to its replicas or clients.</summary>
