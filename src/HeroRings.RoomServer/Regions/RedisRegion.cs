@@ -77,10 +77,13 @@ public sealed class RedisRegion : IRoomRegion
         return self;
     }
 
-    // The client's messages carry a long dump of its state after " - "; an operator needs what comes before. A
-    // dash inside parentheses is part of the sentence ("No connection (requires writable - not eligible ...)").
+    // The client's messages carry a long dump of its state after " - " or ", mc: "; an operator needs what comes
+    // before. A dash inside parentheses is part of the sentence ("No connection (requires writable - not ...)").
     public static string Short(string message)
     {
+        int dump = message.IndexOf(", mc: ", StringComparison.Ordinal);
+        if (dump > 0)
+            message = message[..dump];
         int depth = 0;
         for (int i = 0; i + 3 <= message.Length; i++)
         {

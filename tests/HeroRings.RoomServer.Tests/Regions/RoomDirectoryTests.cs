@@ -242,6 +242,8 @@ public sealed class RoomDirectoryTests(RedisServer redis)
     [InlineData("No connection (requires writable - not eligible for replica) is active: EVALSHA - inst: 0",
         "No connection (requires writable - not eligible for replica) is active: EVALSHA")]
     [InlineData("READONLY You can't write against a read only replica.", "READONLY You can't write against a read only replica.")]
+    [InlineData("No connection is active: EVAL; Sentinel: Failed connecting to configured primary for service: eu, mc: 1/1/0, IOCP: (Busy=0)",
+        "No connection is active: EVAL; Sentinel: Failed connecting to configured primary for service: eu")]
     public void The_client_librarys_messages_are_cut_before_its_state_dump(string message, string shown) =>
         Assert.Equal(shown, RedisRegion.Short(message));
 
