@@ -37,7 +37,9 @@ public sealed class RoomServerBench : IBench
     private static readonly Option<double?> StreamHoldOption = CliOptions.Number("--server-stream-hold-ms", "MS", "milliseconds",
         $"how long stream relays may be held (default: {LiteNetServerTransport.DefaultStreamHoldMs})", allowZero: true);
     private static readonly Option<double?> HoldWhenBusyOption = CliOptions.Number("--server-hold-when-busy", "SHARE", "a share of the server thread",
-        $"hold stream relays while the server thread is busier than this (default: {LiteNetServerTransport.DefaultHoldWhenBusy})", allowZero: true);
+        $"hold every room's stream relays while the server thread is busier than this (default: {LiteNetServerTransport.DefaultHoldWhenBusy})", allowZero: true);
+    private static readonly Option<double?> TightBeatOption = CliOptions.Number("--server-tight-beat-ms", "MS", "milliseconds",
+        "hold a room's stream relays while its beats come in within this spread, busy or not; 0: only while busy (default: 3)", allowZero: true);
     private static readonly Option<long?> EchoSecondsOption = CliOptions.WholeNumber("--echo-seconds", "S", "a number of seconds",
         "after the load, a plain-socket echo of the same datagrams on one thread for this long, paced and then flat out (default: 5; 0 skips it)", minimum: 0);
     private static readonly Option<bool> UpdateAllPeersOption = CliOptions.Flag("--server-update-all-peers",
@@ -62,7 +64,7 @@ public sealed class RoomServerBench : IBench
     }
 
     public IEnumerable<Option> Options =>
-        [RoomsOption, ServersOption, RoomsPerServerOption, SecondsOption, WarmupOption, PerProcessOption, HousekeepingOption, FullUpdateOption, SendIntervalOption, StreamHoldOption, HoldWhenBusyOption, EchoSecondsOption, UpdateAllPeersOption, PingOption, NiceOption, SessionsOption, ClientPollOption, WorkerOption];
+        [RoomsOption, ServersOption, RoomsPerServerOption, SecondsOption, WarmupOption, PerProcessOption, HousekeepingOption, FullUpdateOption, SendIntervalOption, StreamHoldOption, HoldWhenBusyOption, TightBeatOption, EchoSecondsOption, UpdateAllPeersOption, PingOption, NiceOption, SessionsOption, ClientPollOption, WorkerOption];
 
     public int Run(ParseResult args)
     {
@@ -94,7 +96,8 @@ public sealed class RoomServerBench : IBench
         double holdWhenBusy = args.GetValue(HoldWhenBusyOption) ?? LiteNetServerTransport.DefaultHoldWhenBusy;
         int echoSeconds = (int)Math.Min(args.GetValue(EchoSecondsOption) ?? 5, 600);
         double fullUpdateMs = args.GetValue(FullUpdateOption) ?? LiteNetServerTransport.DefaultFullUpdateMs;
-        var tuning = new ServerTuning(serverUpdateMs, fullUpdateMs, sendIntervalMs, streamHoldMs, holdWhenBusy, !args.GetValue(UpdateAllPeersOption),
+        double tightBeatMs = args.GetValue(TightBeatOption) ?? new RoomServerOptions().TightBeatSeconds * 1000;
+        var tuning = new ServerTuning(serverUpdateMs, fullUpdateMs, sendIntervalMs, streamHoldMs, holdWhenBusy, tightBeatMs, !args.GetValue(UpdateAllPeersOption),
             (int?)args.GetValue(PingOption), -(int)Math.Min(args.GetValue(NiceOption) ?? 0, 20), args.GetValue(SessionsOption));
         int clientPollUs = (int)Math.Min(args.GetValue(ClientPollOption) ?? 250, 100_000);
         var curve = new List<CurvePoint>();
@@ -115,7 +118,7 @@ public sealed class RoomServerBench : IBench
         File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     /// <summary>The server transport's settings the bench can vary.</summary>
-    private sealed record ServerTuning(int HousekeepingMs, double FullUpdateMs, double SendIntervalMs, double StreamHoldMs, double HoldWhenBusy, bool UpdateOnlyTouchedPeers, int? PingMs, int Nice, bool WorkerSessions);
+    private sealed record ServerTuning(int HousekeepingMs, double FullUpdateMs, double SendIntervalMs, double StreamHoldMs, double HoldWhenBusy, double TightBeatMs, bool UpdateOnlyTouchedPeers, int? PingMs, int Nice, bool WorkerSessions);
 
     private static int Measure(int rooms, int servers, int warmup, int seconds, int perProcess, ServerTuning tuning, int echoSeconds, int clientPollUs, List<CurvePoint> curve)
     {
@@ -137,6 +140,8 @@ public sealed class RoomServerBench : IBench
                 transport.PingIntervalMs = ping;
             return transport;
         });
+        foreach (var shard in shards.Shards)
+            shard.Host.Core.TightBeatSeconds = tuning.TightBeatMs / 1000;
         var log = shards.Log;
         if (tuning.Nice != 0)
             LinuxThreads.SetNice(RoomServerHost.ThreadName, tuning.Nice);
@@ -257,7 +262,8 @@ public sealed class RoomServerBench : IBench
             var datagrams = end.Datagrams;
             long beats = end.Beats - start.Beats;
             Console.WriteLine($"stream relays held (server busy over {holdWhenBusy:P0}): {heldSamples} of {samples} one-second samples");
-            Console.WriteLine($"complete stream beats: {beats / elapsed:F0}/s of {rooms * 20} (every member's update in, held relays sent at once)");
+            Console.WriteLine($"complete stream beats: {beats / elapsed:F0}/s of {rooms * 20} (every member's update in, held relays sent at once); " +
+                $"rooms with tight beats (relays may be held) at the end: {shards.Shards.Sum(x => x.Host.Core.Stats.TightRooms)} of {rooms}");
             long datagramsIn = datagrams.Received - datagrams0.Received, datagramsOut = datagrams.Sent - datagrams0.Sent;
             Console.WriteLine($"server datagrams/s: in {datagramsIn / elapsed:F0}, out {datagramsOut / elapsed:F0}; per client and second: in {datagramsIn / elapsed / clients:F1}, out {datagramsOut / elapsed / clients:F1}");
             double serverUser = threadCpu1.User - threadCpu0.User, serverKernel = threadCpu1.Kernel - threadCpu0.Kernel;

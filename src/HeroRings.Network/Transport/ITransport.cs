@@ -53,6 +53,11 @@ public interface IServerTransport : IDisposable
     /// with the next flush, because nothing more is expected soon. Transports that hold nothing ignore it.
     /// </summary>
     void Release(int connection) { }
+    /// <summary>
+    /// Whether the transport holds back what it can for every connection now, as it does while the server is short
+    /// of time; what is not released then waits for more. False when it holds only what the caller leaves unreleased.
+    /// </summary>
+    bool HoldingStreams => false;
     /// <summary>Closes one connection, sending <paramref name="closeData"/> with the close when the transport can.</summary>
     void Disconnect(int connection, ReadOnlySpan<byte> closeData);
     void Poll(ITransportListener listener);

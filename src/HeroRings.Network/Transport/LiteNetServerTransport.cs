@@ -164,18 +164,19 @@ public sealed class LiteNetServerTransport : IServerTransport
     public double MinSendIntervalMs { get; set; } = 1;
 
     /// <summary>
-    /// How long stream (sequenced) messages to one connection may wait for more to share their datagram, while
-    /// the server is busy (see <see cref="Busy"/>); 0 never holds. Members of a room stream on one beat, so a
-    /// short wait gathers a whole beat; <see cref="Release"/> ends the wait as soon as the beat is complete.
+    /// How long stream (sequenced) messages to one connection may wait for more to share their datagram; 0 never
+    /// holds. Members of a room stream on one beat, so a short wait gathers a whole beat; <see cref="Release"/>
+    /// ends the wait as soon as the beat is complete, and the room server releases at once the relays of rooms
+    /// whose beats come in spread out unless the server is busy (<see cref="HoldingStreams"/>).
     /// </summary>
     public double StreamHoldMs { get; set; } = DefaultStreamHoldMs;
 
     public const double DefaultStreamHoldMs = 5;
 
     /// <summary>
-    /// Holding streams costs their latency and saves datagrams, which only pays once datagrams are what the
-    /// server's core is short of: it starts when <see cref="Busy"/> is over this share and stops below two
-    /// thirds of it (a gap, so it does not flap). 0 holds always.
+    /// Holding streams of a room whose updates come spread out costs their latency and saves datagrams, which
+    /// only pays once datagrams are what the server's core is short of: <see cref="HoldingStreams"/> turns on when
+    /// <see cref="Busy"/> is over this share and off below two thirds of it (a gap, so it does not flap). 0: always.
     /// </summary>
     public double HoldWhenBusy { get; set; } = DefaultHoldWhenBusy;
 
@@ -184,7 +185,7 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// <summary>Share of the last tenth of a second this transport spent receiving (handlers included) and sending.</summary>
     public double Busy { get; private set; }
 
-    /// <summary>Whether stream relays are held now.</summary>
+    /// <summary>Whether stream relays are held now even where that costs latency (see <see cref="HoldWhenBusy"/>).</summary>
     public bool HoldingStreams => StreamHoldMs > 0 && (HoldWhenBusy <= 0 || _busyHold);
 
     /// <summary>Datagrams sent and received so far (with statistics on).</summary>
@@ -313,7 +314,8 @@ public sealed class LiteNetServerTransport : IServerTransport
         bool acks = start - _lastAckUpdate >= MillisecondsToTicks(_housekeepingMs);
         if (!everyPeer && !acks && (!_unflushed || start - _lastSend < MillisecondsToTicks(MinSendIntervalMs)))
             return;
-        _unflushed = PushPending(all: !HoldingStreams);
+        // What the caller did not release waits: it releases what should not.
+        _unflushed = PushPending(all: StreamHoldMs <= 0);
         _lastSend = start;
         if (everyPeer || !UpdateOnlyTouchedPeers)
         {

@@ -263,15 +263,40 @@ public sealed partial class RoomServerCore
         }
         if (_stream.Length == header)
             return;
+        StartBeatIfDue(room);
+        // Holding a room whose updates come spread over the beat makes each wait for the last one: only worth
+        // it when the server is short of time. A tight room's relays wait little and share a datagram.
+        bool hold = _transport.HoldingStreams || (TightBeatSeconds > 0 && room.TightBeats >= TightBeatsToHold);
         foreach (var m in room.Members)
         {
             if (m == c || m.Closed)
                 continue;
             Stats.MessagesOut++;
             _transport.Send(m.Id, _stream.Written, Delivery.Sequenced);
+            if (!hold)
+                _transport.Release(m.Id);
         }
         EndBeatWhenComplete(room, c, sequence);
     }
+
+    /// <summary>See <see cref="RoomServerOptions.TightBeatSeconds"/>; the load bench varies it on a running server.</summary>
+    public double TightBeatSeconds { get; set; }
+
+    /// <summary>The first update of a beat opens it.</summary>
+    private void StartBeatIfDue(Room room)
+    {
+        // Half the usual stream interval: a member that stays silent must not merge two beats into one.
+        if (_now - room.BeatStartedAt <= 0.025)
+            return;
+        // The last beat never filled up: a member was silent or out of step.
+        if (room.BeatUpdates > 0)
+            room.TightBeats = 0;
+        room.BeatStartedAt = _now;
+        room.BeatUpdates = 0;
+    }
+
+    /// <summary>Tight beats in a row before a room's relays are held; one loose beat stops it.</summary>
+    private const int TightBeatsToHold = 3;
 
     /// <summary>
     /// Members stream on one beat; once every member's update of this beat is in, nothing more is coming for a
@@ -279,12 +304,6 @@ public sealed partial class RoomServerCore
     /// </summary>
     private void EndBeatWhenComplete(Room room, Connection c, ushort sequence)
     {
-        // Half the usual stream interval: a member that stays silent must not merge two beats into one.
-        if (_now - room.BeatStartedAt > 0.025)
-        {
-            room.BeatStartedAt = _now;
-            room.BeatUpdates = 0;
-        }
         // A member with many objects streams a beat in several packets of one sequence number: one update.
         if (c.LastBeatSequence == sequence && c.LastBeatStartedAt == room.BeatStartedAt)
             return;
@@ -292,6 +311,7 @@ public sealed partial class RoomServerCore
         c.LastBeatStartedAt = room.BeatStartedAt;
         if (++room.BeatUpdates < room.Members.Count)
             return;
+        room.TightBeats = _now - room.BeatStartedAt <= TightBeatSeconds ? Math.Min(room.TightBeats + 1, TightBeatsToHold) : 0;
         room.BeatUpdates = 0;
         room.BeatStartedAt = double.NegativeInfinity;
         Stats.StreamBeatsCompleted++;

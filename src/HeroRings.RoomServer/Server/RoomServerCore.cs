@@ -17,6 +17,8 @@ public sealed class ServerStats
     /// <summary>Clients sent to another server of the region, where their room is.</summary>
     public long Redirects;
     public int Rooms;
+    /// <summary>Rooms whose beats are tight enough now to hold their stream relays.</summary>
+    public int TightRooms;
     public int Players;
     public int Connections;
 }
@@ -51,6 +53,7 @@ public sealed partial class RoomServerCore : ITransportListener
         _log = log;
         LimitedLog = new RateLimitedLog(log, options.LimitedLogLinesPerSecond, () => _now);
         _bounds = new ValueBounds(options.MaxCoordinate, ValueBounds.DefaultRotationTolerance);
+        TightBeatSeconds = options.TightBeatSeconds;
     }
 
     public ServerStats Stats { get; } = new();
@@ -91,6 +94,11 @@ public sealed partial class RoomServerCore : ITransportListener
                 room.ForgetBefore(StaleSince);
         }
         Stats.Rooms = _rooms.Count;
+        int tight = 0;
+        foreach (var room in _roomOrder)
+            if (room.TightBeats >= TightBeatsToHold)
+                tight++;
+        Stats.TightRooms = tight;
         Stats.Connections = _connections.Count;
         LimitedLog.Flush();
     }

@@ -47,6 +47,12 @@ public sealed class RoomServerOptions
     /// They are dropped all the same.
     /// </summary>
     public double HandOverGraceSeconds { get; init; } = 5;
+    /// <summary>
+    /// The transport may hold a room's stream relays until every member's update of the beat is in, so each
+    /// member gets them in one datagram. That waits for the last one: it is asked to while the room's recent
+    /// beats each came in within this many seconds, and for other rooms only while the server is busy (0: only then).
+    /// </summary>
+    public double TightBeatSeconds { get; init; } = 0.003;
     /// <summary>Lines a second, over all connections, for server faults and the transport's own lines; the rest are counted.</summary>
     public int LimitedLogLinesPerSecond { get; init; } = 20;
 

@@ -93,6 +93,8 @@ internal sealed class Room(string name, string gameVersion, int maxPlayers)
     /// <summary>Stream updates relayed in the current beat, and when its first one came (seconds).</summary>
     public int BeatUpdates { get; set; }
     public double BeatStartedAt { get; set; } = double.NegativeInfinity;
+    /// <summary>Beats in a row whose updates all came within the tight spread; holding relays pays only then.</summary>
+    public int TightBeats { get; set; }
 
     public bool IsOpenFor(string version) => version == GameVersion && (MaxPlayers == 0 || Members.Count < MaxPlayers);
 
