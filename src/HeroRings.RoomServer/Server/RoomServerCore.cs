@@ -46,9 +46,13 @@ public sealed partial class RoomServerCore : ITransportListener
     private double _now;
     private double _lastSweep = double.NegativeInfinity;
 
-    public RoomServerCore(IServerTransport transport, RoomServerOptions options, Action<string> log)
+    private readonly Func<double>? _clock;
+
+    /// <param name="clock">The clock read when a welcome is written (seconds); without it, the step's time.</param>
+    public RoomServerCore(IServerTransport transport, RoomServerOptions options, Action<string> log, Func<double>? clock = null)
     {
         _transport = transport;
+        _clock = clock;
         _options = options;
         _log = log;
         LimitedLog = new RateLimitedLog(log, options.LimitedLogLinesPerSecond, () => _now);
@@ -320,7 +324,9 @@ public sealed partial class RoomServerCore : ITransportListener
         c.Handshaken = true;
         c.GameVersion = version;
         c.Nickname = nickname;
-        ServerMessages.Welcome(_out, _options.RegionName, _now);
+        // The client sets its beat by this time and the midpoint of its round trip. A step that reads many
+        // hellos runs long, so the step's start could be well before this one even arrived: read the clock now.
+        ServerMessages.Welcome(_out, _options.RegionName, _clock?.Invoke() ?? _now);
         SendTo(c, Delivery.Reliable);
     }
 

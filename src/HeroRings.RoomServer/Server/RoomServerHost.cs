@@ -21,7 +21,7 @@ public sealed class RoomServerHost : IDisposable
         _transport = transport;
         _clock = clock ?? (static () => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
         Log = log ?? (static _ => { });
-        Core = new RoomServerCore(transport, options ?? new RoomServerOptions(), Log);
+        Core = new RoomServerCore(transport, options ?? new RoomServerOptions(), Log, _clock);
     }
 
     public RoomServerCore Core { get; }
