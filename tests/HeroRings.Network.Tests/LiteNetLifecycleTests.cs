@@ -129,7 +129,7 @@ public sealed class LiteNetLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void A_loop_that_waits_on_the_socket_reads_it_only_when_told_and_learns_when_the_update_is_due()
+    public void A_loop_that_waits_on_the_socket_reads_it_itself_and_learns_when_the_update_is_due()
     {
         StartServer();
         var events = Client();
@@ -143,9 +143,10 @@ public sealed class LiteNetLifecycleTests : IDisposable
         Assert.True(transport.ServerSocket!.Poll(5_000_000, SelectMode.SelectRead), "the server's message never reached the socket");
         transport.Poll(events);
         Assert.Empty(events.Messages);
-        transport.PollReadsSocket = true;
+        transport.ReceiveOne();
         transport.Poll(events);
         Assert.Single(events.Messages);
+        transport.PollReadsSocket = true;
         // An acknowledgement is owed now: the update keeps Flush's usual beat.
         Assert.InRange(transport.MillisecondsToUpdate, 0, 5);
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net.Sockets;
 using System.Numerics;
 using HeroRings.Network.Client;
 using HeroRings.Network.Protocol;
@@ -10,13 +11,19 @@ namespace HeroRings.Bench.RoomServer;
 /// One child process of the load bench: many simulated clients, each with its own UDP socket, pumped from one
 /// thread. Each client owns one object whose position (and send time) it streams at 20 Hz, and sends one remote
 /// call a second to the others in its room. Receivers record how long each relay took, as they read it.
-/// On Linux the thread sleeps until a client's socket is readable or a client has something due (its stream beat,
-/// its call, LiteNetLib's update), and touches only those clients; elsewhere it polls every client in turn.
+/// On Linux the thread sleeps a little or until a client has something due (its stream beat, its call, LiteNetLib's
+/// update), then reads only the clients whose socket is readable and serves only the due ones; elsewhere it polls
+/// every client in turn.
 /// </summary>
-internal sealed class LoadWorker : INetObjectHost
+internal sealed class LoadWorker : INetObjectHost, IDisposable
 {
     private readonly LatencyHistogram _latency = new();
     private readonly LatencyHistogram _callLatency = new();
+    private readonly List<RoomClient> _clients = [];
+    // Each client's current transport (a client handed to another server gets a new one), and the socket watched.
+    private readonly LiteNetClientTransport?[] _transports;
+    private readonly Socket?[] _watched;
+    private readonly SocketReadiness? _readiness;
     private long _received;
     // Loops of polling in turn, or wake-ups of waiting on the sockets; and their work, readiness to done.
     private long _loops;
@@ -31,52 +38,97 @@ internal sealed class LoadWorker : INetObjectHost
     private bool _recording;
     private TimeSpan _cpuAtStart;
 
+    private const double ConnectSpacingMs = 0.5;
+    // Rounds of reading in one wake-up before the due clients get their turn.
+    private const int MaxReadRounds = 16;
+
     private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
-    private LoadWorker(double pollMs) => _pollSeconds = pollMs / 1000;
-
-    public static int Run(int port, int clients, int creators, double warmup, double seconds, double pollMs)
+    private LoadWorker(int port, int count, double pollMs)
     {
-        var worker = new LoadWorker(pollMs);
-        return worker.Execute(port, clients, creators, warmup, seconds);
-    }
-
-    private int Execute(int port, int count, int creators, double warmup, double seconds)
-    {
-        var clients = new List<RoomClient>(count);
-        // Each client's current transport: a client handed to another server gets a new one.
-        var transports = new LiteNetClientTransport?[count];
+        _pollSeconds = pollMs / 1000;
+        _transports = new LiteNetClientTransport?[count];
+        _watched = new Socket?[count];
+        _readiness = SocketReadiness.TryCreate(count);
         for (int i = 0; i < count; i++)
         {
             int slot = i;
-            var client = new RoomClient(new RoomClientOptions
+            _clients.Add(new RoomClient(new RoomClientOptions
             {
                 // No LiteNetLib threads: this loop receives and sends for every client, as a game's frame would.
-                TransportFactory = () => transports[slot] = new LiteNetClientTransport(disconnectTimeoutMs: 15000, manualMode: true),
+                TransportFactory = () => _transports[slot] = new LiteNetClientTransport(disconnectTimeoutMs: 15000, manualMode: true),
                 Regions = RegionSettings.AllOn("127.0.0.1", port),
                 ConnectTimeoutSeconds = 60,
                 Clock = Now,
             })
-            { NickName = $"bot{i}", Host = this, SendRate = 20 };
-            client.ConnectToRegion("bench", "bench");
-            clients.Add(client);
+            { NickName = $"bot{i}", Host = this, SendRate = 20 });
         }
+    }
+
+    public static int Run(int port, int clients, int creators, double warmup, double seconds, double pollMs)
+    {
+        using var worker = new LoadWorker(port, clients, pollMs);
+        return worker.Execute(creators, warmup, seconds);
+    }
+
+    public void Dispose() => _readiness?.Dispose();
+
+    private int Execute(int creators, double warmup, double seconds)
+    {
+        var clients = _clients;
         var setup = Stopwatch.StartNew();
+        int connecting = 0;
         bool Pump()
         {
-            foreach (var c in clients)
+            // Connections a little apart: in a burst the hellos queue at the server, and the server clock each
+            // client takes from its welcome, which sets the beat it streams on, is off by half that wait.
+            for (; connecting < clients.Count && connecting * ConnectSpacingMs <= setup.Elapsed.TotalMilliseconds; connecting++)
+                clients[connecting].ConnectToRegion("bench", "bench");
+            if (_readiness is null)
             {
-                c.Service();
-                c.Flush();
+                foreach (var c in clients)
+                {
+                    c.Service();
+                    c.Flush();
+                }
+                Thread.Sleep(1);
             }
-            Thread.Sleep(1);
+            else
+            {
+                // Every client's timers and requests move on without touching its socket; what arrived is read
+                // within a quarter of a millisecond, so the welcome's clock is read close to when it came.
+                for (int i = 0; i < clients.Count; i++)
+                {
+                    clients[i].Service();
+                    clients[i].Flush();
+                    Watch(i);
+                    // A pass over every client takes long while the code is new: what came meanwhile is read now.
+                    if (i % 16 == 15)
+                        ReadReady(_readiness.Wait(0), null);
+                }
+                SocketReadiness.Sleep(250_000);
+                ReadReady(_readiness.Wait(0), null);
+            }
             if (setup.Elapsed <= TimeSpan.FromSeconds(90))
                 return true;
             Console.Error.WriteLine($"worker setup timed out: {clients.Count(c => c.InRoom)} of {clients.Count} in rooms");
             return false;
         }
 
-        while (clients.Any(c => !c.InLobby))
+        // A few clients connect and leave first: the first handshakes run code that is compiled as it goes, on both
+        // ends, and would set their clients' beat by a welcome read late.
+        int warming = Math.Min(8, clients.Count);
+        connecting = clients.Count;
+        for (int i = 0; i < warming; i++)
+            clients[i].ConnectToRegion("bench", "bench");
+        while (clients.Take(warming).Any(c => !c.InLobby))
+            if (!Pump())
+                return 1;
+        for (int i = 0; i < warming; i++)
+            clients[i].Disconnect();
+        connecting = 0;
+        setup.Restart();
+        while (connecting < clients.Count || clients.Any(c => !c.InLobby))
             if (!Pump())
                 return 1;
         for (int i = 0; i < creators; i++)
@@ -109,13 +161,10 @@ internal sealed class LoadWorker : INetObjectHost
         // Each client calls once a second at its own moment, as players would, not all at once.
         var callAt = clients.Select((_, i) => begin + i / (double)clients.Count).ToArray();
         var own = clients.Select(c => c.Objects.First(o => o.IsMine)).ToArray();
-        using (var readiness = SocketReadiness.TryCreate(count))
-        {
-            if (readiness is null)
-                PollInTurn(clients, own, callAt, end);
-            else
-                WaitOnSockets(readiness, clients, transports, own, callAt, end);
-        }
+        if (_readiness is null)
+            PollInTurn(own, callAt, end);
+        else
+            WaitOnSockets(_readiness, own, callAt, end);
         double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - _cpuAtStart).TotalSeconds;
         Console.WriteLine($"CPU {(cpuSeconds / seconds).ToString(System.Globalization.CultureInfo.InvariantCulture)}");
         Console.WriteLine(FormattableString.Invariant($"LOOP {_loopMsTotal / Math.Max(1, _loops)} {_loopMsMax} {_loops / seconds}"));
@@ -130,16 +179,16 @@ internal sealed class LoadWorker : INetObjectHost
     }
 
     /// <summary>Every client pumped in turn each millisecond, as before: for systems without epoll.</summary>
-    private void PollInTurn(List<RoomClient> clients, NetObject[] own, double[] callAt, double end)
+    private void PollInTurn(NetObject[] own, double[] callAt, double end)
     {
         double now;
         while ((now = Now()) < end)
         {
             StartRecording(now);
-            for (int i = 0; i < clients.Count; i++)
-                Call(clients[i], own[i], callAt, i, now);
+            for (int i = 0; i < _clients.Count; i++)
+                Call(_clients[i], own[i], callAt, i, now);
             long loopStart = Stopwatch.GetTimestamp();
-            foreach (var c in clients)
+            foreach (var c in _clients)
             {
                 c.Service();
                 c.Flush();
@@ -150,14 +199,13 @@ internal sealed class LoadWorker : INetObjectHost
     }
 
     /// <summary>
-    /// Sleeps until a socket is readable or the earliest client is due, then reads the readable clients first (their
-    /// latency is taken as they read) and serves the due ones: its stream beat, its call, LiteNetLib's update.
+    /// Sleeps at most the poll time or until the earliest client is due (or, with no poll time, waits on the sockets),
+    /// then reads the readable clients first (their latency is taken as they read) and serves the due ones: its
+    /// stream beat, its call, LiteNetLib's update.
     /// </summary>
-    private void WaitOnSockets(SocketReadiness readiness, List<RoomClient> clients, LiteNetClientTransport?[] transports,
-        NetObject[] own, double[] callAt, double end)
+    private void WaitOnSockets(SocketReadiness readiness, NetObject[] own, double[] callAt, double end)
     {
-        int n = clients.Count;
-        var watched = new System.Net.Sockets.Socket?[n];
+        int n = _clients.Count;
         var due = new double[n];
         double next = 0;
         while (true)
@@ -180,22 +228,7 @@ internal sealed class LoadWorker : INetObjectHost
             }
             long wake = Stopwatch.GetTimestamp();
             StartRecording(Now());
-            for (int k = 0; k < ready; k++)
-            {
-                int i = readiness.Tag(k);
-                var transport = transports[i]!;
-                transport.PollReadsSocket = true;
-                try
-                {
-                    clients[i].Service();
-                }
-                finally
-                {
-                    transport.PollReadsSocket = false;
-                }
-                clients[i].Flush();
-                due[i] = Due(clients[i], transport, callAt[i]);
-            }
+            ReadReady(ready, (i, transport) => due[i] = Due(_clients[i], transport, callAt[i]));
             now = Now();
             next = double.MaxValue;
             for (int i = 0; i < n; i++)
@@ -209,22 +242,47 @@ internal sealed class LoadWorker : INetObjectHost
                         _lateMsTotal += lateMs;
                         _lateMsMax = Math.Max(_lateMsMax, lateMs);
                     }
-                    Call(clients[i], own[i], callAt, i, now);
-                    clients[i].Service();
-                    clients[i].Flush();
-                    var transport = transports[i];
-                    if (transport?.ServerSocket is { } socket && socket != watched[i])
-                    {
-                        readiness.Add(socket, i);
-                        watched[i] = socket;
-                        transport.PollReadsSocket = false;
-                    }
-                    due[i] = transport is null ? now + 0.005 : Due(clients[i], transport, callAt[i]);
+                    Call(_clients[i], own[i], callAt, i, now);
+                    _clients[i].Service();
+                    _clients[i].Flush();
+                    Watch(i);
+                    due[i] = _transports[i] is { } transport ? Due(_clients[i], transport, callAt[i]) : now + 0.005;
                 }
                 next = Math.Min(next, due[i]);
             }
             CountLoop(wake);
         }
+    }
+
+    /// <summary>Reads one datagram from each readable socket a round, until none is readable; a socket with more is readable again in the next.</summary>
+    private void ReadReady(int ready, Action<int, LiteNetClientTransport>? served)
+    {
+        var readiness = _readiness!;
+        for (int round = 0; ready > 0; round++)
+        {
+            for (int k = 0; k < ready; k++)
+            {
+                int i = readiness.Tag(k);
+                var transport = _transports[i]!;
+                transport.ReceiveOne();
+                _clients[i].Service();
+                _clients[i].Flush();
+                served?.Invoke(i, transport);
+            }
+            if (round == MaxReadRounds)
+                break;
+            ready = readiness.Wait(0);
+        }
+    }
+
+    /// <summary>Registers the client's socket once it has one (again after a hand-over); from then on only readiness reads it.</summary>
+    private void Watch(int i)
+    {
+        if (_transports[i] is not { ServerSocket: { } socket } transport || socket == _watched[i])
+            return;
+        _readiness!.Add(socket, i);
+        _watched[i] = socket;
+        transport.PollReadsSocket = false;
     }
 
     private static double Due(RoomClient client, LiteNetClientTransport transport, double callAt)

@@ -26,6 +26,7 @@ public sealed class LiteNetClientTransport : IClientTransport
     private readonly HeldEvents _held = new();
     private ITransportListener? _listener;
     private bool _unsent;
+    private bool _serverV6;
 
     // In manual mode LiteNetLib's update (acknowledgements, resends, pings) runs at least this often from Flush.
     private const double ManualUpdateMs = 5;
@@ -72,7 +73,7 @@ public sealed class LiteNetClientTransport : IClientTransport
         if (_peer is not null)
             throw new InvalidOperationException("this transport is already connected or connecting");
         var address = host is "localhost" ? IPAddress.Loopback : IPAddress.Parse(host);
-        bool v6 = address.AddressFamily == AddressFamily.InterNetworkV6;
+        bool v6 = _serverV6 = address.AddressFamily == AddressFamily.InterNetworkV6;
         if (_manager.IsRunning && v6 && V6Socket(_manager) is null)
             _manager.Stop();
         if (!_manager.IsRunning && !Start(v6))
@@ -193,9 +194,30 @@ public sealed class LiteNetClientTransport : IClientTransport
     /// </summary>
     public bool PollReadsSocket { get; set; } = true;
 
-    /// <summary>The socket that talks to the server, to wait on for readiness; null before Connect and after Dispose.</summary>
-    public Socket? ServerSocket => _peer is null || !_manager.IsRunning ? null
-        : _peer.Address.AddressFamily == AddressFamily.InterNetworkV6 ? V6Socket(_manager) : V4Socket(_manager);
+    /// <summary>
+    /// Reads one datagram from <see cref="ServerSocket"/>, which the caller has seen readable (the read would wait for
+    /// one otherwise), and hands it to LiteNetLib as its own receive does; what that raises comes with the next Poll.
+    /// One system call a datagram, where Poll's read also asks the socket twice whether more waits.
+    /// </summary>
+    public void ReceiveOne()
+    {
+        var socket = ServerSocket ?? throw new InvalidOperationException("this transport has no socket to read: not connected");
+        _receiveEndPoint ??= new IPEndPoint(socket.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
+        try
+        {
+            ReceiveFrom(_manager, socket, ref _receiveEndPoint);
+        }
+        catch (SocketException e)
+        {
+            // As LiteNetLib's own receive loop answers it: some errors close the connection, the rest are logged.
+            ProcessError(_manager, e);
+        }
+    }
+
+    private EndPoint? _receiveEndPoint;
+
+    /// <summary>The socket that talks to the server, to wait on for readiness; null before Connect and once stopped.</summary>
+    public Socket? ServerSocket => !_manager.IsRunning ? null : _serverV6 ? V6Socket(_manager) : V4Socket(_manager);
 
     /// <summary>
     /// In manual mode, milliseconds until Flush must run for LiteNetLib's update: 0 when something waits to go out;
@@ -238,10 +260,17 @@ public sealed class LiteNetClientTransport : IClientTransport
         return known.Queue.Count;
     }
 
-    // LiteNetLib keeps its sockets to itself; reached by name, a LiteNetLib without them fails the transport tests.
+    // LiteNetLib keeps its sockets and its one-datagram receive to itself; reached by name, a LiteNetLib without
+    // them fails the transport tests.
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_udpSocketv4")]
     private static extern ref Socket? V4Socket(LiteNetManager manager);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_udpSocketv6")]
     private static extern ref Socket? V6Socket(LiteNetManager manager);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "ReceiveFrom")]
+    private static extern int ReceiveFrom(LiteNetManager manager, Socket socket, ref EndPoint? bufferEndPoint);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "ProcessError")]
+    private static extern bool ProcessError(LiteNetManager manager, SocketException error);
 }
