@@ -39,8 +39,11 @@ public sealed class RedisRegion : IRoomRegion
     private readonly ConcurrentQueue<string> _unsentLeaves = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _heartbeat;
-    // When the directory stopped answering (a Stopwatch timestamp); 0 while it answers.
-    private long _outageSince;
+    // Set (to 1) from the first failure of an outage until a heartbeat goes through again.
+    private int _away;
+    // When the last heartbeat went through (a Stopwatch timestamp): a call can hang for seconds before it fails,
+    // so an outage is measured from the last good beat, not from the first failure.
+    private long _lastGoodBeat = Stopwatch.GetTimestamp();
     private volatile bool _registered;
     private (int, int, int)? _view;
     private int _disposed;
@@ -218,7 +221,7 @@ public sealed class RedisRegion : IRoomRegion
     // fill the log with a line per heartbeat, leave and join.
     private void Unreachable(string what, Exception e)
     {
-        if (Interlocked.CompareExchange(ref _outageSince, Stopwatch.GetTimestamp(), 0) == 0)
+        if (Interlocked.Exchange(ref _away, 1) == 0)
             _logLines.Enqueue($"Room directory: not answering ({what}: {Cause(e)}); joins fail with DirectoryUnavailable " +
                 "until it is back, the heartbeat keeps trying");
     }
@@ -226,10 +229,10 @@ public sealed class RedisRegion : IRoomRegion
     // Only the heartbeat says the directory is back, so a lucky call in a flapping outage does not end it.
     private void Reachable()
     {
-        long since = Interlocked.Exchange(ref _outageSince, 0);
-        if (since != 0)
-            _logLines.Enqueue($"Room directory: answering again after {Stopwatch.GetElapsedTime(since).TotalSeconds:0.0} s, " +
-                $"primary {_directory.Primary ?? "unknown"}");
+        long previous = Interlocked.Exchange(ref _lastGoodBeat, Stopwatch.GetTimestamp());
+        if (Interlocked.Exchange(ref _away, 0) != 0)
+            _logLines.Enqueue($"Room directory: answering again after {Stopwatch.GetElapsedTime(previous).TotalSeconds:0.0} s " +
+                $"without a heartbeat, primary {_directory.Primary ?? "unknown"}");
     }
 
     /// <summary>Stops the heartbeat and takes this server and its rooms out of the directory at once.</summary>
