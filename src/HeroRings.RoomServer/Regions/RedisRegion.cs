@@ -103,7 +103,8 @@ public sealed class RedisRegion : IRoomRegion
         RedisConnectionException c => $"no connection to a primary ({c.FailureType})",
         RedisServerException s when s.Message.StartsWith("READONLY", StringComparison.Ordinal) => "only a replica answers (READONLY)",
         TimeoutException => "no answer within the time-out",
-        _ => Short(e.Message),
+        RedisException => Short(e.Message),
+        _ => $"{e.GetType().Name}: {Short(e.Message)}",
     };
 
     /// <summary>Hands a line for the server's log, written on the server thread.</summary>
@@ -205,8 +206,10 @@ public sealed class RedisRegion : IRoomRegion
                     Reachable();
                     await SendUnsentLeaves().ConfigureAwait(false);
                 }
-                catch (Exception e) when (e is RedisException or TimeoutException)
+                catch (Exception e) when (e is not OperationCanceledException)
                 {
+                    // Whatever went wrong, the heartbeat must go on: a server whose beat stopped would leave the
+                    // region while it still serves its rooms.
                     Unreachable("heartbeat", e);
                 }
             }
