@@ -135,7 +135,7 @@ public sealed class LiteNetLifecycleTests : IDisposable
         var events = Client();
         var transport = _clients[0].Transport;
         Until(() => _atServer.Opened.Count == 1 && events.Opened.Count == 1, "the connection");
-        Until(() => transport.MillisecondsToUpdate > 5, "the handshake's work to be done");
+        Until(() => transport.MillisecondsToUpdate() > 5, "the handshake's work to be done");
 
         transport.PollReadsSocket = false;
         Server.Send(_atServer.Opened[0], [(byte)ServerOp.Rpc, 1], Delivery.Reliable);
@@ -148,15 +148,15 @@ public sealed class LiteNetLifecycleTests : IDisposable
         Assert.Single(events.Messages);
         transport.PollReadsSocket = true;
         // An acknowledgement is owed now: the update keeps Flush's usual beat.
-        Assert.InRange(transport.MillisecondsToUpdate, 0, 5);
+        Assert.InRange(transport.MillisecondsToUpdate(), 0, 5);
 
         transport.Send([(byte)ClientOp.Rpc, 2], Delivery.Reliable);
-        Assert.Equal(0, transport.MillisecondsToUpdate);
+        Assert.Equal(0, transport.MillisecondsToUpdate());
         // Idle again only once the server has acknowledged the message.
-        Until(() => transport.MillisecondsToUpdate > 5, "the link to go idle");
+        Until(() => transport.MillisecondsToUpdate() > 5, "the link to go idle");
         Assert.Single(_atServer.Messages);
         transport.Dispose();
-        Assert.Equal(double.PositiveInfinity, transport.MillisecondsToUpdate);
+        Assert.Equal(double.PositiveInfinity, transport.MillisecondsToUpdate());
         Assert.Null(transport.ServerSocket);
     }
 

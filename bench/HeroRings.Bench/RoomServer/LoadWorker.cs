@@ -32,7 +32,8 @@ internal sealed class LoadWorker : INetObjectHost, IDisposable
     private long _lateCount;
     private double _lateMsTotal, _lateMsMax;
 
-    // Above zero: sleep at most this long, then look which sockets are readable; zero: wait on the sockets.
+    // Above zero: sleep at most this long, then look which sockets are readable; zero: wait on the sockets; below
+    // zero: service every client in turn, as before.
     private readonly double _pollSeconds;
     private double _recordFrom = double.MaxValue;
     private bool _recording;
@@ -49,7 +50,7 @@ internal sealed class LoadWorker : INetObjectHost, IDisposable
         _pollSeconds = pollMs / 1000;
         _transports = new LiteNetClientTransport?[count];
         _watched = new Socket?[count];
-        _readiness = SocketReadiness.TryCreate(count);
+        _readiness = pollMs < 0 ? null : SocketReadiness.TryCreate(count);
         for (int i = 0; i < count; i++)
         {
             int slot = i;
@@ -178,7 +179,7 @@ internal sealed class LoadWorker : INetObjectHost, IDisposable
         return 0;
     }
 
-    /// <summary>Every client pumped in turn each millisecond, as before: for systems without epoll.</summary>
+    /// <summary>Every client pumped in turn each millisecond, as before: for systems without epoll, and for comparing.</summary>
     private void PollInTurn(NetObject[] own, double[] callAt, double end)
     {
         double now;
@@ -287,7 +288,7 @@ internal sealed class LoadWorker : INetObjectHost, IDisposable
 
     private static double Due(RoomClient client, LiteNetClientTransport transport, double callAt)
     {
-        double due = Math.Min(callAt, Now() + transport.MillisecondsToUpdate / 1000);
+        double due = Math.Min(callAt, Now() + transport.MillisecondsToUpdate() / 1000);
         return client.InRoom ? Math.Min(due, client.NextStreamTime) : due;
     }
 

@@ -53,7 +53,9 @@ public sealed class RoomServerBench : IBench
         "schedules each like another user's program, not all of them in this session's one share; run the bench itself under setsid too");
     private static readonly Option<long?> ClientPollOption = CliOptions.WholeNumber("--client-poll-us", "US", "a number of microseconds",
         "a client process sleeps at most this long before it looks which of its sockets are readable; 0: it waits on them, and every datagram to a waiting process wakes it at the sender's cost (default: 250)", minimum: 0);
-    // The bench starts itself again as the client processes: PORT,CLIENTS,CREATORS,WARMUP,SECONDS,POLL_US.
+    private static readonly Option<bool> ClientInTurnOption = CliOptions.Flag("--client-in-turn",
+        "each client process services every client in turn each millisecond, as before it watched their sockets (for comparing)");
+    // The bench starts itself again as the client processes: PORT,CLIENTS,CREATORS,WARMUP,SECONDS,POLL_US (-1: in turn).
     private static readonly Option<string?> WorkerOption = WorkerSpec();
 
     private static Option<string?> WorkerSpec()
@@ -64,15 +66,15 @@ public sealed class RoomServerBench : IBench
     }
 
     public IEnumerable<Option> Options =>
-        [RoomsOption, ServersOption, RoomsPerServerOption, SecondsOption, WarmupOption, PerProcessOption, HousekeepingOption, FullUpdateOption, SendIntervalOption, StreamHoldOption, HoldWhenBusyOption, TightBeatOption, EchoSecondsOption, UpdateAllPeersOption, PingOption, NiceOption, SessionsOption, ClientPollOption, WorkerOption];
+        [RoomsOption, ServersOption, RoomsPerServerOption, SecondsOption, WarmupOption, PerProcessOption, HousekeepingOption, FullUpdateOption, SendIntervalOption, StreamHoldOption, HoldWhenBusyOption, TightBeatOption, EchoSecondsOption, UpdateAllPeersOption, PingOption, NiceOption, SessionsOption, ClientPollOption, ClientInTurnOption, WorkerOption];
 
     public int Run(ParseResult args)
     {
         if (args.GetValue(WorkerOption) is { } spec)
         {
             // Warm-up and poll may be 0.
-            var worker = spec.Split(',').Select(p => long.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out long v) ? v : -1).ToArray();
-            if (worker.Length != 6 || worker.Any(v => v < 0))
+            var worker = spec.Split(',').Select(p => long.TryParse(p, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) ? v : -2).ToArray();
+            if (worker.Length != 6 || worker[..5].Any(v => v < 0) || worker[5] < -1)
             {
                 Console.Error.WriteLine("--worker needs PORT,CLIENTS,CREATORS,WARMUP,SECONDS,POLL_US");
                 return CliProgram.BadArguments;
@@ -99,7 +101,7 @@ public sealed class RoomServerBench : IBench
         double tightBeatMs = args.GetValue(TightBeatOption) ?? new RoomServerOptions().TightBeatSeconds * 1000;
         var tuning = new ServerTuning(serverUpdateMs, fullUpdateMs, sendIntervalMs, streamHoldMs, holdWhenBusy, tightBeatMs, !args.GetValue(UpdateAllPeersOption),
             (int?)args.GetValue(PingOption), -(int)Math.Min(args.GetValue(NiceOption) ?? 0, 20), args.GetValue(SessionsOption));
-        int clientPollUs = (int)Math.Min(args.GetValue(ClientPollOption) ?? 250, 100_000);
+        int clientPollUs = args.GetValue(ClientInTurnOption) ? -1 : (int)Math.Min(args.GetValue(ClientPollOption) ?? 250, 100_000);
         var curve = new List<CurvePoint>();
         foreach (int servers in serverCounts)
         {
@@ -256,7 +258,8 @@ public sealed class RoomServerBench : IBench
             // The clients run in other processes; their loop time is part of every relay latency measured.
             Console.WriteLine($"client processes CPU: {clientCores:F2} cores over {workers.Count} processes, {clientCores * 1000 / clients:F3} ms per client-second " +
                 $"({clientCores * 1000 / clients:F2} cores per 1,000 clients)");
-            string clientWait = clientPollUs > 0 ? $"sleeping at most {clientPollUs} µs, then looking which sockets are readable" : "waiting on their sockets";
+            string clientWait = clientPollUs > 0 ? $"sleeping at most {clientPollUs} µs, then looking which sockets are readable"
+                : clientPollUs == 0 ? "waiting on their sockets" : "every client in turn, then 1 ms of sleep";
             Console.WriteLine($"client loops ({clientWait}; slowest process): {loopsPerSecond:F0}/s, work of one mean {loopMeanMs:F3} ms, longest {loopMaxMs:F1} ms; " +
                 $"a client due served late by {lateMeanMs:F3} ms mean, {lateMaxMs:F1} ms at most");
             var datagrams = end.Datagrams;

@@ -137,6 +137,7 @@ public sealed class LiteNetClientTransport : IClientTransport
             if (!_manager.IsRunning || (!_unsent && elapsed < ManualUpdateMs))
                 return;
             _sinceUpdate.Restart();
+            _workSeenMs = -1;
             _manager.ManualUpdate((float)elapsed);
         }
         else if (_unsent)
@@ -221,25 +222,34 @@ public sealed class LiteNetClientTransport : IClientTransport
 
     /// <summary>
     /// In manual mode, milliseconds until Flush must run for LiteNetLib's update: 0 when something waits to go out;
-    /// on Flush's usual beat while LiteNetLib has work in its channels (an acknowledgement owed, a reliable message
-    /// not yet acknowledged) or the connection is opening or closing; otherwise up to <see cref="IdleUpdateMs"/>,
-    /// for its pings and time-outs. Infinite without manual mode or once stopped.
+    /// 5 ms (Flush's usual beat) from when this first saw LiteNetLib's channels with work (an acknowledgement owed, a
+    /// reliable message not yet acknowledged), so what is owed may ride with a send that comes first, or while the
+    /// connection opens or closes; otherwise up to <see cref="IdleUpdateMs"/>, for its pings and time-outs. Infinite
+    /// without manual mode or once stopped. Ask right after reading and flushing, as a loop that sleeps until then does.
     /// </summary>
-    public double MillisecondsToUpdate
+    public double MillisecondsToUpdate()
     {
-        get
+        if (!_manual || !_manager.IsRunning)
+            return double.PositiveInfinity;
+        if (_unsent)
+            return 0;
+        double elapsed = _sinceUpdate.Elapsed.TotalMilliseconds;
+        if (_peer is not { ConnectionState: ConnectionState.Connected } peer)
+            return Math.Max(0, ManualUpdateMs - elapsed);
+        if (ChannelWork(peer) == 0)
         {
-            if (!_manual || !_manager.IsRunning)
-                return double.PositiveInfinity;
-            if (_unsent)
-                return 0;
-            double elapsed = _sinceUpdate.Elapsed.TotalMilliseconds;
-            bool idle = _peer is { ConnectionState: ConnectionState.Connected } peer && ChannelWork(peer) == 0;
-            return Math.Max(0, (idle ? IdleUpdateMs : ManualUpdateMs) - elapsed);
+            _workSeenMs = -1;
+            return Math.Max(0, IdleUpdateMs - elapsed);
         }
+        if (_workSeenMs < 0)
+            _workSeenMs = elapsed;
+        return Math.Max(0, _workSeenMs + ManualUpdateMs - elapsed);
     }
 
-    /// <summary>The longest <see cref="MillisecondsToUpdate"/> gives while nothing is owed: a ping then goes out at most this late.</summary>
+    // When, on the update's clock, MillisecondsToUpdate first saw work; -1 for none since the last update.
+    private double _workSeenMs = -1;
+
+    /// <summary>The longest <see cref="MillisecondsToUpdate()"/> gives while nothing is owed: a ping then goes out at most this late.</summary>
     public const double IdleUpdateMs = 50;
 
     // The channels a peer's update must visit (LiteNetLib queues a channel there until its acknowledgements are sent
