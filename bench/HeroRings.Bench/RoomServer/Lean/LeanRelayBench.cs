@@ -82,6 +82,18 @@ public sealed class LeanRelayBench : IBench
 
     private sealed record Setup(int Rooms, int Warmup, int Seconds, int PerProcess, double HoldMs, double Loss, int EchoSeconds, int Nice, bool WorkerSessions, bool ClientsBlock, bool CallsOnBeat);
 
+    /// <summary>Datagrams the kernel dropped for a full receive buffer, machine-wide (Udp RcvbufErrors); -1 where unknown.</summary>
+    private static long ReceiveBufferDrops()
+    {
+        if (!File.Exists("/proc/net/snmp"))
+            return -1;
+        var lines = File.ReadAllLines("/proc/net/snmp").Where(l => l.StartsWith("Udp: ", StringComparison.Ordinal)).ToArray();
+        if (lines.Length < 2)
+            return -1;
+        int column = Array.IndexOf(lines[0].Split(' '), "RcvbufErrors");
+        return column < 0 ? -1 : long.Parse(lines[1].Split(' ')[column], CultureInfo.InvariantCulture);
+    }
+
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
@@ -121,15 +133,20 @@ public sealed class LeanRelayBench : IBench
             Thread.Sleep(TimeSpan.FromSeconds(run.Warmup));
             server.LongestStepTicks = 0;
             var before = Counters.Of(server);
+            long dropsBefore = ReceiveBufferDrops();
             string loadBefore = LoadAverage();
             var clock = Stopwatch.StartNew();
             Thread.Sleep(TimeSpan.FromSeconds(run.Seconds));
             double elapsed = clock.Elapsed.TotalSeconds;
             var after = Counters.Of(server);
+            long drops = ReceiveBufferDrops() - dropsBefore;
             long longest = server.LongestStepTicks;
             string loadAfter = LoadAverage();
             var results = WorkerResults.Read(workers);
             Report(run, clients, workers.Count, server, before, after, elapsed, longest, loadBefore, loadAfter, results);
+            // A saturated relay reads less than the clients send: the rest overflows its socket's buffer.
+            if (dropsBefore >= 0)
+                Console.WriteLine($"datagrams the kernel dropped for a full receive buffer over the window: {drops} (all of this machine's UDP sockets)");
             bool complete = results.CallsDelivered == results.CallsSent * (LeanWire.RoomSize - 1) && results.CallsOutOfOrder == 0;
             Console.WriteLine($"calls: {results.CallsSent} sent, {results.CallsSent * (LeanWire.RoomSize - 1)} deliveries due, {results.CallsDelivered} delivered, " +
                 $"{results.CallsOutOfOrder} out of order; resent by clients {results.ClientResends}, by the relay {server.Resends}; " +
