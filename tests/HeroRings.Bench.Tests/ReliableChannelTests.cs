@@ -103,6 +103,15 @@ public class ReliableChannelTests
     [Fact]
     public void TimeoutFollowsTheMeasuredRoundTrip()
     {
+        // An ack just after a resend could answer the first copy: timing it would make the wait far too short.
+        var resent = new ReliableSender();
+        long initial = resent.Timeout;
+        resent.Enqueue([1]);
+        Written(resent, 0);
+        Assert.Single(Written(resent, initial));
+        resent.OnAck(1, 0, initial + 2 * Ms);
+        Assert.Equal(initial, resent.Timeout);
+
         var sender = new ReliableSender();
         long t = 0;
         for (int i = 0; i < 20; i++)

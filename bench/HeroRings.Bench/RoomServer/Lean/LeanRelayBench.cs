@@ -36,9 +36,9 @@ public sealed class LeanRelayBench : IBench
     private static readonly Option<bool> CallsOnBeatOption = CliOptions.Flag("--calls-on-beat",
         "calls, both ways, wait for the next stream datagram (at most a beat, 50 ms) instead of going in one of their own");
     // The bench starts itself again as the client processes: PORT,CLIENTS,WARMUP,SECONDS (and the two flags above).
-    private static readonly Option<long[]> WorkerOption = WorkerSpec();
+    private static readonly Option<long[]> WorkerOption = HiddenWorkerOption();
 
-    private static Option<long[]> WorkerSpec()
+    private static Option<long[]> HiddenWorkerOption()
     {
         var option = CliOptions.WholeNumbers("--worker", "PORT,CLIENTS,WARMUP,SECONDS", "the worker's four numbers", "(run as a client process)");
         option.Hidden = true;
