@@ -200,15 +200,15 @@ internal sealed class LoadWorker : INetObjectHost, IDisposable
     }
 
     /// <summary>
-    /// Sleeps at most the poll time or until the earliest client is due (or, with no poll time, waits on the sockets),
-    /// then reads the readable clients first (their latency is taken as they read) and serves the due ones: its
+    /// Sleeps until the next tick of the poll time (or, with none, waits on the sockets until the earliest client is
+    /// due), then reads the readable clients first (their latency is taken as they read) and serves the due ones: its
     /// stream beat, its call, LiteNetLib's update.
     /// </summary>
     private void WaitOnSockets(SocketReadiness readiness, NetObject[] own, double[] callAt, double end)
     {
         int n = _clients.Count;
         var due = new double[n];
-        double next = 0;
+        double next = 0, lastWake = 0;
         while (true)
         {
             double now = Now();
@@ -222,11 +222,14 @@ internal sealed class LoadWorker : INetObjectHost, IDisposable
             }
             else
             {
-                sleep = Math.Min(sleep, _pollSeconds);
+                // On a fixed tick, not at each client's due time: a wake-up costs more than the work of most, and a
+                // due client waits at most one tick (a room's members in one process wait together).
+                sleep = Math.Min(end, lastWake + _pollSeconds) - now;
                 if (sleep > 0)
                     SocketReadiness.Sleep((long)(sleep * 1e9));
                 ready = readiness.Wait(0);
             }
+            lastWake = Now();
             long wake = Stopwatch.GetTimestamp();
             StartRecording(Now());
             ReadReady(ready, (i, transport) => due[i] = Due(_clients[i], transport, callAt[i]));
