@@ -40,6 +40,8 @@ public sealed class RoomServerBench : IBench
         $"hold every room's stream relays while the server thread is busier than this (default: {LiteNetServerTransport.DefaultHoldWhenBusy})", allowZero: true);
     private static readonly Option<double?> TightBeatOption = CliOptions.Number("--server-tight-beat-ms", "MS", "milliseconds",
         "hold a room's stream relays while its beats come in within this spread, busy or not; 0: only while busy (default: 3)", allowZero: true);
+    private static readonly Option<long?> MaxReceiveOption = CliOptions.WholeNumber("--server-max-receive", "N", "a number of datagrams",
+        "most datagrams the server reads from a socket in one step; 0 reads all that wait (default: LiteNetLib's, 256)", minimum: 0);
     private static readonly Option<long?> EchoSecondsOption = CliOptions.WholeNumber("--echo-seconds", "S", "a number of seconds",
         "after the load, a plain-socket echo of the same datagrams on one thread for this long, paced and then flat out (default: 5; 0 skips it)", minimum: 0);
     private static readonly Option<bool> UpdateAllPeersOption = CliOptions.Flag("--server-update-all-peers",
@@ -66,7 +68,7 @@ public sealed class RoomServerBench : IBench
     }
 
     public IEnumerable<Option> Options =>
-        [RoomsOption, ServersOption, RoomsPerServerOption, SecondsOption, WarmupOption, PerProcessOption, HousekeepingOption, FullUpdateOption, SendIntervalOption, StreamHoldOption, HoldWhenBusyOption, TightBeatOption, EchoSecondsOption, UpdateAllPeersOption, PingOption, NiceOption, SessionsOption, ClientPollOption, ClientInTurnOption, WorkerOption];
+        [RoomsOption, ServersOption, RoomsPerServerOption, SecondsOption, WarmupOption, PerProcessOption, HousekeepingOption, FullUpdateOption, SendIntervalOption, StreamHoldOption, HoldWhenBusyOption, TightBeatOption, MaxReceiveOption, EchoSecondsOption, UpdateAllPeersOption, PingOption, NiceOption, SessionsOption, ClientPollOption, ClientInTurnOption, WorkerOption];
 
     public int Run(ParseResult args)
     {
@@ -99,7 +101,8 @@ public sealed class RoomServerBench : IBench
         int echoSeconds = (int)Math.Min(args.GetValue(EchoSecondsOption) ?? 5, 600);
         double fullUpdateMs = args.GetValue(FullUpdateOption) ?? LiteNetServerTransport.DefaultFullUpdateMs;
         double tightBeatMs = args.GetValue(TightBeatOption) ?? new RoomServerOptions().TightBeatSeconds * 1000;
-        var tuning = new ServerTuning(serverUpdateMs, fullUpdateMs, sendIntervalMs, streamHoldMs, holdWhenBusy, tightBeatMs, !args.GetValue(UpdateAllPeersOption),
+        var tuning = new ServerTuning(serverUpdateMs, fullUpdateMs, sendIntervalMs, streamHoldMs, holdWhenBusy, tightBeatMs,
+            (int?)args.GetValue(MaxReceiveOption), !args.GetValue(UpdateAllPeersOption),
             (int?)args.GetValue(PingOption), -(int)Math.Min(args.GetValue(NiceOption) ?? 0, 20), args.GetValue(SessionsOption));
         int clientPollUs = args.GetValue(ClientInTurnOption) ? -1 : (int)Math.Min(args.GetValue(ClientPollOption) ?? 250, 100_000);
         var curve = new List<CurvePoint>();
@@ -120,7 +123,7 @@ public sealed class RoomServerBench : IBench
         File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     /// <summary>The server transport's settings the bench can vary.</summary>
-    private sealed record ServerTuning(int HousekeepingMs, double FullUpdateMs, double SendIntervalMs, double StreamHoldMs, double HoldWhenBusy, double TightBeatMs, bool UpdateOnlyTouchedPeers, int? PingMs, int Nice, bool WorkerSessions);
+    private sealed record ServerTuning(int HousekeepingMs, double FullUpdateMs, double SendIntervalMs, double StreamHoldMs, double HoldWhenBusy, double TightBeatMs, int? MaxReceive, bool UpdateOnlyTouchedPeers, int? PingMs, int Nice, bool WorkerSessions);
 
     private static int Measure(int rooms, int servers, int warmup, int seconds, int perProcess, ServerTuning tuning, int echoSeconds, int clientPollUs, List<CurvePoint> curve)
     {
@@ -140,6 +143,8 @@ public sealed class RoomServerBench : IBench
             };
             if (tuning.PingMs is int ping)
                 transport.PingIntervalMs = ping;
+            if (tuning.MaxReceive is int most)
+                transport.MaxDatagramsPerPoll = (int)Math.Min(most, 100_000);
             return transport;
         });
         foreach (var shard in shards.Shards)

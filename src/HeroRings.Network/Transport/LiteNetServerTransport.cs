@@ -379,6 +379,17 @@ public sealed class LiteNetServerTransport : IServerTransport
     /// </summary>
     public bool UpdateOnlyTouchedPeers { get; set; } = true;
 
+    /// <summary>
+    /// Most datagrams one <see cref="Poll"/> reads from each socket (0: all that wait; LiteNetLib's default is
+    /// 256). A burst read whole makes the step long,
+    /// and what came first waits for the flush after it; the rest stays in the socket for the next step.
+    /// </summary>
+    public int MaxDatagramsPerPoll
+    {
+        get => _manager.MaxPacketPerManualReceive;
+        set => _manager.MaxPacketPerManualReceive = Math.Max(0, value);
+    }
+
     /// <summary>How often the server pings each peer itself (the clients ping it regardless).</summary>
     public int PingIntervalMs
     {
