@@ -147,8 +147,9 @@ public sealed class LiteNetLifecycleTests : IDisposable
         transport.Poll(events);
         Assert.Single(events.Messages);
         transport.PollReadsSocket = true;
-        // An acknowledgement is owed now: the update keeps Flush's usual beat.
-        Assert.InRange(transport.MillisecondsToUpdate(), 0, 5);
+        // An acknowledgement is owed now: the update keeps Flush's usual beat (5 ms, give or take the last bit
+        // of a double: first seen just now, it comes out as 5.0000000000000009).
+        Assert.InRange(transport.MillisecondsToUpdate(), 0, 5 + 1e-9);
 
         transport.Send([(byte)ClientOp.Rpc, 2], Delivery.Reliable);
         Assert.Equal(0, transport.MillisecondsToUpdate());
