@@ -207,7 +207,8 @@ internal sealed class LoadWorker : INetObjectHost, IDisposable
     private void WaitOnSockets(SocketReadiness readiness, NetObject[] own, double[] callAt, double end)
     {
         int n = _clients.Count;
-        var due = new double[n];
+        // Everyone is served in the first wake-up; due from now, so a run without warm-up counts no lateness of it.
+        var due = Enumerable.Repeat(Now(), n).ToArray();
         double next = 0, lastWake = 0;
         while (true)
         {

@@ -54,7 +54,7 @@ public sealed class RoomServerBench : IBench
         "start each client process in a session of its own (setsid): with the kernel's autogroups, a machine busy with others' work then " +
         "schedules each like another user's program, not all of them in this session's one share; run the bench itself under setsid too");
     private static readonly Option<long?> ClientPollOption = CliOptions.WholeNumber("--client-poll-us", "US", "a number of microseconds",
-        "a client process sleeps at most this long before it looks which of its sockets are readable; 0: it waits on them, and every datagram to a waiting process wakes it at the sender's cost (default: 250)", minimum: 0);
+        "a client process wakes on a tick this long to read its readable sockets and serve its due clients; 0: it waits on its sockets, and every datagram to a waiting process wakes it at the sender's cost (default: 250)", minimum: 0);
     private static readonly Option<bool> ClientInTurnOption = CliOptions.Flag("--client-in-turn",
         "each client process services every client in turn each millisecond, as before it watched their sockets (for comparing)");
     // The bench starts itself again as the client processes: PORT,CLIENTS,CREATORS,WARMUP,SECONDS,POLL_US (-1: in turn).
@@ -263,7 +263,7 @@ public sealed class RoomServerBench : IBench
             // The clients run in other processes; their loop time is part of every relay latency measured.
             Console.WriteLine($"client processes CPU: {clientCores:F2} cores over {workers.Count} processes, {clientCores * 1000 / clients:F3} ms per client-second " +
                 $"({clientCores * 1000 / clients:F2} cores per 1,000 clients)");
-            string clientWait = clientPollUs > 0 ? $"sleeping at most {clientPollUs} µs, then looking which sockets are readable"
+            string clientWait = clientPollUs > 0 ? $"waking every {clientPollUs} µs to read the readable sockets"
                 : clientPollUs == 0 ? "waiting on their sockets" : "every client in turn, then 1 ms of sleep";
             Console.WriteLine($"client loops ({clientWait}; slowest process): {loopsPerSecond:F0}/s, work of one mean {loopMeanMs:F3} ms, longest {loopMaxMs:F1} ms; " +
                 $"a client due served late by {lateMeanMs:F3} ms mean, {lateMaxMs:F1} ms at most");
