@@ -56,6 +56,14 @@ internal static class DirectoryScripts
           redis.call('DEL', P .. 'room:' .. name, P .. 'pending:' .. name)
         end
 
+        local function recount(server)
+          local load = 0
+          for _, name in ipairs(redis.call('SMEMBERS', P .. 'rooms-of:' .. server)) do
+            load = load + seats(name)
+          end
+          redis.call('HSET', P .. 'load', server, load)
+        end
+
         local function reindex(name)
           local room = redis.call('HMGET', P .. 'room:' .. name, 'version', 'limit', 'seq')
           if not room[1] then return end
@@ -226,11 +234,7 @@ internal static class DirectoryScripts
         redis.call('HSET', P .. 'server:' .. id, 'address', address, 'port', port, 'capacity', capacity,
           'ttl', ttl, 'until', now + ttl)
         redis.call('SADD', P .. 'servers', id)
-        local load = 0
-        for _, name in ipairs(redis.call('SMEMBERS', P .. 'rooms-of:' .. id)) do
-          load = load + seats(name)
-        end
-        redis.call('HSET', P .. 'load', id, load)
+        recount(id)
         local gone = {}
         local longest = 0
         for _, other in ipairs(redis.call('SMEMBERS', P .. 'servers')) do
@@ -247,6 +251,70 @@ internal static class DirectoryScripts
         -- Half the longest time to live without a single operation is a silence of the directory, not of a server.
         redis.call('HSET', P .. 'clock', 'quiet', math.floor(longest / 2))
         return gone
+        """;
+
+    /// <summary>
+    /// A server's own word on its rooms, after a failover may have lost writes: every room it holds is listed with
+    /// its players, version and limit, and its rooms it no longer holds go unless a client is on its way to them.
+    /// Claims are left as they are. A name another live server uses now stays theirs.
+    /// ARGV: id, number of rooms held, then for each room name, version, limit, players; then the names of rooms
+    /// the server does not hold yet but has a claimed client arriving for (left as they are).
+    /// Returns 'unknown' when the server is not registered, else ok, rooms listed again, rooms corrected, rooms
+    /// removed, and the names that another server holds.
+    /// </summary>
+    public const string Republish = Prelude + """
+        settle()
+        local id, held = ARGV[1], tonumber(ARGV[2])
+        if not alive(id) then return {'unknown'} end
+        local mine = {}
+        local restored, corrected, removed, taken = 0, 0, 0, {}
+        for i = 0, held - 1 do
+          local name, version, limit, players = ARGV[3 + i * 4], ARGV[4 + i * 4], ARGV[5 + i * 4], ARGV[6 + i * 4]
+          mine[name] = true
+          local key = P .. 'room:' .. name
+          local room = redis.call('HMGET', key, 'server', 'version', 'limit', 'players')
+          if room[1] and room[1] ~= id and alive(room[1]) then
+            table.insert(taken, name)
+          else
+            if room[1] and room[1] ~= id then
+              drop(name)
+              room[1] = false
+            end
+            if not room[1] then
+              local seq = redis.call('INCR', P .. 'seq')
+              redis.call('HSET', key, 'server', id, 'version', version, 'limit', limit, 'players', players, 'seq', seq)
+              redis.call('ZADD', P .. 'rooms', seq, name)
+              restored = restored + 1
+            elseif room[2] ~= version or room[3] ~= limit or room[4] ~= players then
+              if room[2] ~= version then redis.call('ZREM', P .. 'open:' .. room[2], name) end
+              redis.call('HSET', key, 'version', version, 'limit', limit, 'players', players)
+              corrected = corrected + 1
+            end
+            redis.call('SADD', P .. 'rooms-of:' .. id, name)
+            reindex(name)
+          end
+        end
+        for i = 3 + held * 4, #ARGV do mine[ARGV[i]] = true end
+        for _, name in ipairs(redis.call('SMEMBERS', P .. 'rooms-of:' .. id)) do
+          if not mine[name] then
+            if redis.call('HGET', P .. 'room:' .. name, 'server') ~= id then
+              redis.call('SREM', P .. 'rooms-of:' .. id, name)
+            else
+              seats(name)
+              if redis.call('ZCARD', P .. 'pending:' .. name) == 0 then
+                drop(name)
+                removed = removed + 1
+              elseif redis.call('HGET', P .. 'room:' .. name, 'players') ~= '0' then
+                -- Nobody of ours is in it, but someone is on the way: the room waits for them.
+                redis.call('HSET', P .. 'room:' .. name, 'players', 0)
+                reindex(name)
+                corrected = corrected + 1
+              end
+            end
+          end
+        end
+        recount(id)
+        return {'ok', restored, corrected, removed, taken}
         """;
 
     /// <summary>A server that stops takes itself and its rooms out at once. ARGV: id.</summary>

@@ -29,6 +29,11 @@ public interface IRoomRegion : IDisposable
 
     bool TryTakeAnswer(out RegionAnswer answer);
 
+    /// <summary>The directory should hear this server's rooms again: after it was away, and now and then.</summary>
+    bool RoomsWanted { get; }
+    /// <summary>Every room the server holds, taken on the server thread: the directory is put right about them.</summary>
+    void Republish(IReadOnlyCollection<HeldRoom> rooms);
+
     /// <summary>The region as last seen: live servers, rooms and players; null before the first look.</summary>
     (int Servers, int Rooms, int Players)? LastView { get; }
 }

@@ -24,6 +24,12 @@ public sealed class RegionOptions
     public TimeSpan TimeToLive { get; init; } = TimeSpan.FromSeconds(5);
     /// <summary>How long a seat waits for a client handed over from another server.</summary>
     public TimeSpan ClaimTime { get; init; } = TimeSpan.FromSeconds(10);
+    /// <summary>
+    /// How often the server tells the directory all its rooms even when nothing seemed wrong. A failover can lose
+    /// writes without a single failed call, and a leave that timed out may or may not be counted: this bounds how
+    /// long such a count stays wrong, for one short script per server. After an outage it goes at once.
+    /// </summary>
+    public TimeSpan RepublishInterval { get; init; } = TimeSpan.FromSeconds(15);
 }
 
 /// <summary>
@@ -36,7 +42,19 @@ public sealed class RedisRegion : IRoomRegion
     private readonly RegionOptions _options;
     private readonly ConcurrentQueue<RegionAnswer> _answers = new();
     private readonly ConcurrentQueue<string> _logLines = new();
-    private readonly ConcurrentQueue<string> _unsentLeaves = new();
+    private readonly ConcurrentQueue<(string Room, long Number)> _unsentLeaves = new();
+    // Arrivals asked of the directory whose answers the server has not taken yet, by room: the directory counts
+    // them as players already, the server's rooms do not yet.
+    private readonly Dictionary<string, int> _arriving = new(StringComparer.Ordinal);
+    // Leaves handed to the region so far, and how many of them the last republish already counted.
+    private long _leavesGiven;
+    private long _leavesCovered;
+    private long _lastRepublish = Stopwatch.GetTimestamp();
+    // Set when the directory may have lost writes (it was away, or a republish failed): republish after the next
+    // good heartbeat.
+    private int _republishAfterBeat;
+    private int _roomsWanted;
+    private int _republishing;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _heartbeat;
     // Set (to 1) from the first failure of an outage until a heartbeat goes through again.
@@ -110,7 +128,23 @@ public sealed class RedisRegion : IRoomRegion
     /// <summary>Hands a line for the server's log, written on the server thread.</summary>
     public bool TryTakeLogLine(out string line) => _logLines.TryDequeue(out line!);
 
-    public bool TryTakeAnswer(out RegionAnswer answer) => _answers.TryDequeue(out answer!);
+    public bool TryTakeAnswer(out RegionAnswer answer)
+    {
+        if (!_answers.TryDequeue(out answer!))
+            return false;
+        if (answer.Request == RegionRequest.Arrive)
+        {
+            lock (_arriving)
+            {
+                int n = _arriving.GetValueOrDefault(answer.Room);
+                if (n <= 1)
+                    _arriving.Remove(answer.Room);
+                else
+                    _arriving[answer.Room] = n - 1;
+            }
+        }
+        return true;
+    }
 
     public void JoinRandom(object connection, string gameVersion, int limit) =>
         Ask(connection, RegionRequest.JoinRandom, "", gameVersion, () => _directory.JoinRandomAsync(gameVersion, ServerId, limit));
@@ -121,7 +155,12 @@ public sealed class RedisRegion : IRoomRegion
     public void JoinByName(object connection, string name, string gameVersion) =>
         Ask(connection, RegionRequest.Create, name, gameVersion, () => _directory.JoinByNameAsync(name, gameVersion));
 
-    public void Arrive(object connection, string room, string claim) => _ = ArriveAsync(connection, room, claim);
+    public void Arrive(object connection, string room, string claim)
+    {
+        lock (_arriving)
+            _arriving[room] = _arriving.GetValueOrDefault(room) + 1;
+        _ = ArriveAsync(connection, room, claim);
+    }
 
     private async Task ArriveAsync(object connection, string room, string claim)
     {
@@ -137,9 +176,9 @@ public sealed class RedisRegion : IRoomRegion
         }
     }
 
-    public void Left(string room) => _ = LeftAsync(room);
+    public void Left(string room) => _ = LeftAsync(room, Interlocked.Increment(ref _leavesGiven));
 
-    private async Task LeftAsync(string room)
+    private async Task LeftAsync(string room, long number)
     {
         try
         {
@@ -149,7 +188,7 @@ public sealed class RedisRegion : IRoomRegion
         {
             // It never ran (no primary, or a replica refused the write): without it the room would keep the seat
             // for good, so it is sent again once the directory is back.
-            _unsentLeaves.Enqueue(room);
+            _unsentLeaves.Enqueue((room, number));
             Unreachable($"leaving room '{room}'", e);
         }
         catch (TimeoutException e)
@@ -161,8 +200,65 @@ public sealed class RedisRegion : IRoomRegion
 
     private async Task SendUnsentLeaves()
     {
-        for (int n = _unsentLeaves.Count; n > 0 && _unsentLeaves.TryDequeue(out var room); n--)
-            await LeftAsync(room).ConfigureAwait(false);
+        for (int n = _unsentLeaves.Count; n > 0 && _unsentLeaves.TryDequeue(out var leave); n--)
+        {
+            // A republish made after this leave already counted it.
+            if (leave.Number > Interlocked.Read(ref _leavesCovered))
+                await LeftAsync(leave.Room, leave.Number).ConfigureAwait(false);
+        }
+    }
+
+    public bool RoomsWanted =>
+        Volatile.Read(ref _republishing) == 0 && Volatile.Read(ref _away) == 0
+        && (Volatile.Read(ref _roomsWanted) == 1 || Stopwatch.GetElapsedTime(Interlocked.Read(ref _lastRepublish)) >= _options.RepublishInterval);
+
+    public void Republish(IReadOnlyCollection<HeldRoom> rooms)
+    {
+        if (Interlocked.Exchange(ref _republishing, 1) != 0)
+            return;
+        Volatile.Write(ref _roomsWanted, 0);
+        Interlocked.Exchange(ref _lastRepublish, Stopwatch.GetTimestamp());
+        long leaves = Interlocked.Read(ref _leavesGiven);
+        HeldRoom[] held;
+        string[] arrivingOnly;
+        lock (_arriving)
+        {
+            held = rooms.Select(r => _arriving.TryGetValue(r.Name, out int n) ? r with { Players = r.Players + n } : r).ToArray();
+            var names = rooms.Select(r => r.Name).ToHashSet(StringComparer.Ordinal);
+            arrivingOnly = _arriving.Keys.Where(k => !names.Contains(k)).ToArray();
+        }
+        // Called on the server thread like the other requests, so it reaches Redis after the leaves and arrivals
+        // already asked for: those are in the directory's counts by then, and in these.
+        _ = RepublishAsync(held, arrivingOnly, leaves);
+    }
+
+    private async Task RepublishAsync(HeldRoom[] held, string[] arriving, long leaves)
+    {
+        try
+        {
+            var result = await _directory.RepublishAsync(ServerId, held, arriving).ConfigureAwait(false);
+            if (!result.Registered)
+            {
+                Interlocked.Exchange(ref _republishAfterBeat, 1);
+                return;
+            }
+            Interlocked.Exchange(ref _leavesCovered, leaves);
+            if (result.Changed)
+                _logLines.Enqueue($"Room directory: this server's {held.Length} rooms republished: {result.Restored} listed again, " +
+                    $"{result.Corrected} put right, {result.Removed} removed" +
+                    (result.Taken.Count > 0 ? $"; names another server's rooms have now: {string.Join(", ", result.Taken)}" : ""));
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            // Telling the truth again changes nothing that is right already, so a republish that may have run is
+            // simply made again.
+            Interlocked.Exchange(ref _republishAfterBeat, 1);
+            Unreachable("republishing this server's rooms", e);
+        }
+        finally
+        {
+            Volatile.Write(ref _republishing, 0);
+        }
     }
 
     private void Ask(object connection, RegionRequest request, string room, string version, Func<Task<ClaimResult>> call) =>
@@ -205,6 +301,8 @@ public sealed class RedisRegion : IRoomRegion
                     await Beat().ConfigureAwait(false);
                     Reachable();
                     await SendUnsentLeaves().ConfigureAwait(false);
+                    if (Interlocked.Exchange(ref _republishAfterBeat, 0) != 0)
+                        Volatile.Write(ref _roomsWanted, 1);
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
@@ -224,6 +322,8 @@ public sealed class RedisRegion : IRoomRegion
     // fill the log with a line per heartbeat, leave and join.
     private void Unreachable(string what, Exception e)
     {
+        // Whatever failed, the directory may have lost writes of this server's (a failover): it hears all rooms again.
+        Interlocked.Exchange(ref _republishAfterBeat, 1);
         if (Interlocked.Exchange(ref _away, 1) == 0)
             _logLines.Enqueue($"Room directory: not answering ({what}: {Cause(e)}); joins fail with DirectoryUnavailable " +
                 "until it is back, the heartbeat keeps trying");

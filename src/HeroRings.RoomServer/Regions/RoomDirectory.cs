@@ -11,6 +11,18 @@ public sealed record DirectoryRoom(string Name, string ServerId, string GameVers
 /// <summary>A seat held for one client in a room, on the server that holds the room.</summary>
 public sealed record SeatClaim(string Room, string ServerId, string Address, int Port, int Limit, string ClaimId, bool Created);
 
+/// <summary>A room as the server that holds it knows it: the truth it republishes to the directory.</summary>
+public readonly record struct HeldRoom(string Name, string GameVersion, int Limit, int Players);
+
+/// <summary>
+/// What a republish changed: rooms listed again, rooms whose count, version or limit was put right, rooms removed,
+/// and names a room of another live server has now. Not registered: the directory does not know the server.
+/// </summary>
+public sealed record RepublishResult(bool Registered, int Restored, int Corrected, int Removed, IReadOnlyList<string> Taken)
+{
+    public bool Changed => Restored + Corrected + Removed + Taken.Count > 0;
+}
+
 /// <summary>Why the directory gave no seat.</summary>
 public enum ClaimRefusal { None, NoServer, RoomExists, NoSuchRoom, WrongVersion, RoomFull, Expired, Elsewhere }
 
@@ -147,6 +159,29 @@ public sealed class RoomDirectory : IAsyncDisposable
     /// <summary>A player left a room of this server; the room leaves the directory once no seat is left.</summary>
     public async Task<int> LeaveAsync(string room, string serverId) =>
         (int)await Db.ScriptEvaluateAsync(DirectoryScripts.Leave, _keys, [room, serverId]).ConfigureAwait(false);
+
+    /// <summary>
+    /// Puts the directory right about this server's rooms in one step: <paramref name="held"/> are all the rooms it
+    /// holds, <paramref name="arriving"/> rooms it does not hold yet but has a claimed client arriving for. Claims of
+    /// clients on their way are kept; other servers' rooms are not touched.
+    /// </summary>
+    public async Task<RepublishResult> RepublishAsync(string serverId, IReadOnlyCollection<HeldRoom> held, IEnumerable<string> arriving)
+    {
+        var args = new List<RedisValue>(2 + held.Count * 4) { serverId, held.Count };
+        foreach (var room in held)
+        {
+            args.Add(room.Name);
+            args.Add(room.GameVersion);
+            args.Add(room.Limit);
+            args.Add(room.Players);
+        }
+        foreach (var name in arriving)
+            args.Add(name);
+        var r = (RedisResult[])(await Db.ScriptEvaluateAsync(DirectoryScripts.Republish, _keys, [.. args]).ConfigureAwait(false))!;
+        if ((string)r[0]! != "ok")
+            return new RepublishResult(false, 0, 0, 0, []);
+        return new RepublishResult(true, ToInt(r[1]), ToInt(r[2]), ToInt(r[3]), ((RedisResult[])r[4]!).Select(n => (string)n!).ToArray());
+    }
 
     /// <summary>Live servers and their rooms, as one snapshot.</summary>
     public async Task<(IReadOnlyList<DirectoryServer> Servers, IReadOnlyList<DirectoryRoom> Rooms)> ListAsync()

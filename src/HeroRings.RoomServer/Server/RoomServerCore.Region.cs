@@ -74,6 +74,18 @@ public sealed partial class RoomServerCore
             else if (live)
                 OnSeat(c, answer);
         }
+        if (_region.RoomsWanted)
+            _region.Republish(HeldRooms());
+    }
+
+    // Taken after the answers above are applied, so an arrival is either a member here or still with the region.
+    private List<HeldRoom> HeldRooms()
+    {
+        var rooms = new List<HeldRoom>(_roomOrder.Count);
+        foreach (var room in _roomOrder)
+            rooms.Add(new HeldRoom(room.Name, room.GameVersion, room.MaxPlayers == 0 ? Limits.MaxPlayersPerRoom : room.MaxPlayers,
+                room.Members.Count));
+        return rooms;
     }
 
     private void OnSeat(Connection c, RegionAnswer answer)

@@ -202,6 +202,91 @@ public sealed class RoomDirectoryTests(RedisServer redis)
         Assert.Equal(["y"], rooms.Select(r => r.Name));
     }
 
+    // A room of the server (the least loaded one) with players in it and claims on their way; returns the claims still to arrive.
+    private static async Task<SeatClaim[]> Room(RoomDirectory d, string name, string server, int players, int waiting = 0)
+    {
+        var claims = new List<SeatClaim> { (await d.CreateAsync(name, V, server, 8)).Claim! };
+        Assert.Equal(server, claims[0].ServerId);
+        for (int i = 1; i < players + waiting; i++)
+            claims.Add((await d.JoinByNameAsync(name, V)).Claim!);
+        foreach (var c in claims.Take(players))
+            await d.ArriveAsync(name, server, c.ClaimId);
+        return claims.Skip(players).ToArray();
+    }
+
+    [RedisFact]
+    public async Task A_republish_puts_the_directory_right_about_the_servers_own_rooms_and_keeps_claims_and_other_servers_rooms()
+    {
+        var d = NewRegion(out _);
+        await Register(d, "a");
+        await Room(d, "miscounted", "a", players: 5);
+        await Room(d, "stale", "a", players: 1);
+        var awaited = await Room(d, "awaited", "a", players: 0, waiting: 1);
+        var claimed = await Room(d, "claimed", "a", players: 1, waiting: 1);
+        // Its first player's arrival is recorded, but the server has not taken the answer yet.
+        await Room(d, "coming", "a", players: 1);
+        // New rooms go to the server with fewer seats.
+        await Register(d, "bb");
+        await Room(d, "theirs", "bb", players: 1);
+        await Room(d, "clash", "bb", players: 1);
+
+        var result = await d.RepublishAsync("a",
+        [
+            new HeldRoom("miscounted", V, 8, 2),
+            new HeldRoom("claimed", V, 8, 3),
+            new HeldRoom("lost", V, 2, 2),
+            new HeldRoom("lost-open", V, 4, 1),
+            new HeldRoom("clash", V, 8, 2),
+        ], ["coming"]);
+
+        Assert.Equal(new RepublishResult(true, 2, 2, 1, result.Taken), result);
+        Assert.Equal(["clash"], result.Taken);
+        (string, string, int, int)[] expected =
+        [
+            ("awaited", "a", 0, 1),      // a client on its way keeps the room
+            ("claimed", "a", 3, 4),      // the count put right, the claim on its way kept
+            ("clash", "bb", 1, 1),       // the name is another live server's now
+            ("coming", "a", 1, 1),       // arriving: left as it is
+            ("lost", "a", 2, 2),         // listed again
+            ("lost-open", "a", 1, 1),
+            ("miscounted", "a", 2, 2),
+            ("theirs", "bb", 1, 1),      // another server's: untouched
+        ];
+        var (servers, rooms) = await d.ListAsync();
+        Assert.Equal(expected, rooms.Select(r => (r.Name, r.ServerId, r.Players, r.Seats)).OrderBy(r => r.Name, StringComparer.Ordinal));
+        Assert.Equal(11, servers.Single(s => s.Id == "a").Seats);
+
+        // The rooms listed again take seats up to their limits, and the kept claims are still good.
+        Assert.Equal(ClaimRefusal.RoomFull, (await d.JoinByNameAsync("lost", V)).Refusal);
+        Assert.Equal(("lost-open", "a"), ((await d.JoinByNameAsync("lost-open", V)).Claim!.Room, "a"));
+        Assert.Equal(ClaimRefusal.None, (await d.ArriveAsync("awaited", "a", awaited[0].ClaimId)).Refusal);
+        Assert.Equal(ClaimRefusal.None, (await d.ArriveAsync("claimed", "a", claimed[0].ClaimId)).Refusal);
+        Assert.Equal(4, (await d.ListAsync()).Rooms.Single(r => r.Name == "claimed").Players);
+
+        // The truth as it is now changes nothing (a seat claimed in "lost-open" is on its way).
+        var again = await d.RepublishAsync("a",
+        [
+            new HeldRoom("awaited", V, 8, 1),
+            new HeldRoom("claimed", V, 8, 4),
+            new HeldRoom("coming", V, 8, 1),
+            new HeldRoom("lost", V, 2, 2),
+            new HeldRoom("lost-open", V, 4, 1),
+            new HeldRoom("miscounted", V, 8, 2),
+        ], []);
+        Assert.Equal(new RepublishResult(true, 0, 0, 0, again.Taken), again);
+        Assert.Empty(again.Taken);
+        Assert.Equal(2, (await d.ListAsync()).Rooms.Single(r => r.Name == "lost-open").Seats);
+    }
+
+    [RedisFact]
+    public async Task A_server_the_directory_does_not_know_republishes_nothing()
+    {
+        var d = NewRegion(out _);
+        var result = await d.RepublishAsync("ghost", [new HeldRoom("r", V, 8, 1)], []);
+        Assert.False(result.Registered);
+        Assert.Empty((await d.ListAsync()).Rooms);
+    }
+
     [RedisFact]
     public async Task A_connection_string_naming_a_replica_and_its_primary_reaches_the_primary()
     {

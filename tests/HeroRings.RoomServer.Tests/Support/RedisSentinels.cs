@@ -126,6 +126,21 @@ public sealed class RedisSentinels : IDisposable
         RedisProcess.WaitFor(() => (long)Primary.Connection.GetDatabase().Execute("WAIT", 1, 1000) == 1,
             "the replica caught up", TimeSpan.FromSeconds(5));
 
+    /// <summary>
+    /// From now on the replica hears nothing of the primary, as with writes made in the instant before a crash: it is
+    /// told to log in to the primary as a user the primary does not have, and its link is cut. It keeps trying, in
+    /// vain, until it is promoted.
+    /// </summary>
+    public void CutReplication()
+    {
+        var replica = Replica.Connection.GetServers()[0];
+        replica.Execute("CONFIG", "SET", "masteruser", "nobody-here");
+        replica.Execute("CONFIG", "SET", "masterauth", "not-a-password");
+        replica.Execute("CLIENT", "KILL", "TYPE", "master");
+        RedisProcess.WaitFor(() => Primary.Connection.GetServers()[0].InfoRaw("replication")?.Contains("connected_slaves:0") == true,
+            "the primary without its replica", TimeSpan.FromSeconds(5));
+    }
+
     public void Dispose()
     {
         foreach (var s in _sentinels)
