@@ -243,7 +243,8 @@ public sealed class LiteNetClientTransport : IClientTransport
         }
         if (_workSeenMs < 0)
             _workSeenMs = elapsed;
-        return Math.Max(0, _workSeenMs + ManualUpdateMs - elapsed);
+        // The time since first seen, taken from 5: never over 5, where (seen + 5) - now may round above it.
+        return Math.Max(0, ManualUpdateMs - (elapsed - _workSeenMs));
     }
 
     // When, on the update's clock, MillisecondsToUpdate first saw work; -1 for none since the last update.
