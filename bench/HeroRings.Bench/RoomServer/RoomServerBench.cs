@@ -119,7 +119,7 @@ public sealed class RoomServerBench : IBench
         return 0;
     }
 
-    private static string LoadAverage() =>
+    internal static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
     /// <summary>The server transport's settings the bench can vary.</summary>

@@ -1,6 +1,5 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
+using HeroRings.Bench.Region;
 using HeroRings.Network.Transport;
 using HeroRings.RoomServer.Regions;
 using HeroRings.RoomServer.Server;
@@ -61,35 +60,8 @@ internal sealed class ServerShards : IDisposable
 
     private string StartRedis()
     {
-        string exe = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server", "/usr/sbin/redis-server" }.FirstOrDefault(File.Exists)
-            ?? throw new InvalidOperationException("several servers need redis-server for their directory (apt-get install redis-server)");
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-        _redis = Process.Start(new ProcessStartInfo(exe)
-        {
-            ArgumentList = { "--port", $"{port}", "--bind", "127.0.0.1", "--save", "", "--appendonly", "no" },
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        }) ?? throw new InvalidOperationException("redis-server did not start");
-        _redis.OutputDataReceived += (_, _) => { };
-        _redis.BeginOutputReadLine();
-        for (int i = 0; i < 100; i++)
-        {
-            try
-            {
-                using var c = new TcpClient("127.0.0.1", port);
-                return $"redis://127.0.0.1:{port}";
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(50);
-            }
-        }
-        throw new InvalidOperationException("redis-server did not answer on its port");
+        (_redis, string address) = LocalRedis.Start();
+        return address;
     }
 
     public void Dispose()

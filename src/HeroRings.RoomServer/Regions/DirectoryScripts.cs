@@ -266,54 +266,71 @@ internal static class DirectoryScripts
         settle()
         local id, held = ARGV[1], tonumber(ARGV[2])
         if not alive(id) then return {'unknown'} end
-        local mine = {}
-        local restored, corrected, removed, taken = 0, 0, 0, {}
+        local mine, arriving = {}, {}
+        local restored, corrected, removed, taken, load = 0, 0, 0, {}, 0
+
+        -- Seats of a room whose player count is known: one pass per room, as a server may hold hundreds.
+        local function waiting(name)
+          redis.call('ZREMRANGEBYSCORE', P .. 'pending:' .. name, '-inf', now)
+          return redis.call('ZCARD', P .. 'pending:' .. name)
+        end
+
         for i = 0, held - 1 do
           local name, version, limit, players = ARGV[3 + i * 4], ARGV[4 + i * 4], ARGV[5 + i * 4], ARGV[6 + i * 4]
-          mine[name] = true
           local key = P .. 'room:' .. name
-          local room = redis.call('HMGET', key, 'server', 'version', 'limit', 'players')
+          local room = redis.call('HMGET', key, 'server', 'version', 'limit', 'players', 'seq')
           if room[1] and room[1] ~= id and alive(room[1]) then
             table.insert(taken, name)
           else
+            mine[name] = true
             if room[1] and room[1] ~= id then
               drop(name)
               room[1] = false
             end
+            local seq = room[5]
             if not room[1] then
-              local seq = redis.call('INCR', P .. 'seq')
+              seq = redis.call('INCR', P .. 'seq')
               redis.call('HSET', key, 'server', id, 'version', version, 'limit', limit, 'players', players, 'seq', seq)
               redis.call('ZADD', P .. 'rooms', seq, name)
+              redis.call('SADD', P .. 'rooms-of:' .. id, name)
               restored = restored + 1
             elseif room[2] ~= version or room[3] ~= limit or room[4] ~= players then
               if room[2] ~= version then redis.call('ZREM', P .. 'open:' .. room[2], name) end
               redis.call('HSET', key, 'version', version, 'limit', limit, 'players', players)
               corrected = corrected + 1
             end
-            redis.call('SADD', P .. 'rooms-of:' .. id, name)
-            reindex(name)
+            local taking = tonumber(players) + waiting(name)
+            if taking < tonumber(limit) then
+              redis.call('ZADD', P .. 'open:' .. version, seq, name)
+            else
+              redis.call('ZREM', P .. 'open:' .. version, name)
+            end
+            load = load + taking
           end
         end
-        for i = 3 + held * 4, #ARGV do mine[ARGV[i]] = true end
+        for i = 3 + held * 4, #ARGV do arriving[ARGV[i]] = true end
         for _, name in ipairs(redis.call('SMEMBERS', P .. 'rooms-of:' .. id)) do
-          if not mine[name] then
-            if redis.call('HGET', P .. 'room:' .. name, 'server') ~= id then
+          if arriving[name] and not mine[name] then
+            load = load + seats(name)
+          elseif not mine[name] then
+            local room = redis.call('HMGET', P .. 'room:' .. name, 'server', 'players')
+            if room[1] ~= id then
               redis.call('SREM', P .. 'rooms-of:' .. id, name)
+            elseif waiting(name) == 0 then
+              drop(name)
+              removed = removed + 1
             else
-              seats(name)
-              if redis.call('ZCARD', P .. 'pending:' .. name) == 0 then
-                drop(name)
-                removed = removed + 1
-              elseif redis.call('HGET', P .. 'room:' .. name, 'players') ~= '0' then
-                -- Nobody of ours is in it, but someone is on the way: the room waits for them.
+              -- Nobody of ours is in it, but someone is on the way: the room waits for them.
+              if room[2] ~= '0' then
                 redis.call('HSET', P .. 'room:' .. name, 'players', 0)
                 reindex(name)
                 corrected = corrected + 1
               end
+              load = load + seats(name)
             end
           end
         end
-        recount(id)
+        redis.call('HSET', P .. 'load', id, load)
         return {'ok', restored, corrected, removed, taken}
         """;
 

@@ -28,6 +28,13 @@ public sealed class DirectoryClusterTests
             Assert.Equal(["server-a", "server-b"], servers.Select(s => s.Id));
             Assert.Equal([8, 8, 8, 5], rooms.Select(r => r.Seats));
 
+            // A republish runs there as well: a room the node lost is listed again, the rest stays as it was.
+            var held = rooms.Where(r => r.ServerId == "server-a").Select(r => new HeldRoom(r.Name, r.GameVersion, r.Limit, r.Players))
+                .Append(new HeldRoom("lost", RegionOfServers.Version, 8, 1)).ToArray();
+            var result = await look.RepublishAsync("server-a", held, []);
+            Assert.Equal(new RepublishResult(true, 1, 0, 0, result.Taken), result);
+            Assert.Equal([8, 8, 8, 5, 1], (await look.ListAsync()).Rooms.Select(r => r.Seats));
+
             // The braces in the keys put the whole region in one slot, so one node holds all of it.
             string prefix = $"heroRings:{{{region.Name}}}:";
             Assert.Equal([redis.Nodes.Single(n => look.Primary == $"127.0.0.1:{n.Port}").Port], redis.NodesWithKeys(prefix));
