@@ -41,6 +41,7 @@ public sealed class HostilePacketTests : IDisposable
         { "instantiate in another's id block", RefusalCause.ViewIdInvalid },
         { "room object by a non-master", RefusalCause.NotMaster },
         { "stream another's object", RefusalCause.NotOwner },
+        { "stream an id of another's block nobody instantiated", RefusalCause.NotOwner },
         { "take a fixed object", RefusalCause.OwnershipFixed },
         { "kick by a non-master", RefusalCause.NotMaster },
         { "scene by a non-master", RefusalCause.NotMaster },
@@ -103,6 +104,41 @@ public sealed class HostilePacketTests : IDisposable
         Assert.Equal("", _witness.Client.Room!.SceneName);
     }
 
+    [Fact]
+    public void A_stream_that_overtakes_its_own_instantiation_is_dropped_quietly_until_the_grace_runs_out()
+    {
+        var raw = JoinedRawPeer();
+        var stats = _cluster.Server.Core.Stats;
+        // The instantiation's datagram was lost and is resent; the stream on the other channel gets there first.
+        raw.Send(Stream(raw, 2), Delivery.Sequenced);
+        _cluster.Pump();
+        raw.Poll();
+        Assert.Empty(raw.Refusals);
+        Assert.Equal(1, stats.EarlyEntriesDropped);
+        Assert.Empty(_witness.Host.StreamsRead);
+
+        InstantiateOwn(raw);
+        raw.Send(Stream(raw, 2), Delivery.Sequenced);
+        _cluster.Pump();
+        raw.Poll();
+        Assert.Contains(_witness.Host.StreamsRead, s => s.ViewId == OwnView(raw));
+
+        // An id it never instantiates: quiet for the grace, then told.
+        var never = new PacketWriter();
+        ClientMessages.BeginStream(never, 2);
+        never.WriteVarInt(RawActor(raw) * Limits.ViewIdBlock + 7);
+        never.WriteBytes([(byte)ValueTag.Int, 2]);
+        raw.Send(never.Written, Delivery.Sequenced);
+        _cluster.Pump();
+        _cluster.Now += 6;
+        raw.Send(never.Written, Delivery.Sequenced);
+        _cluster.Pump();
+        raw.Poll();
+        Assert.Equal(2, stats.EarlyEntriesDropped);
+        Assert.Equal(RefusalCause.NotOwner, Assert.Single(raw.Refusals));
+        Assert.Equal(0, stats.LateEntriesDropped);
+    }
+
     private byte[] Packet(string name, RawPeer raw)
     {
         var w = new PacketWriter();
@@ -144,8 +180,9 @@ public sealed class HostilePacketTests : IDisposable
                 ClientMessages.Instantiate(w, RawActor(raw) * Limits.ViewIdBlock + 1, "AI001", true, OwnershipPolicy.Takeover, 0, Vector3.Zero, Quaternion.Identity, ["gust1"]);
                 break;
             case "stream another's object":
+            case "stream an id of another's block nobody instantiated":
                 ClientMessages.BeginStream(w, 1);
-                w.WriteVarInt(_victimObject);
+                w.WriteVarInt(name == "stream another's object" ? _victimObject : _victimActor * Limits.ViewIdBlock + 500);
                 w.WriteBytes([(byte)ValueTag.Int, 2]);
                 break;
             case "take a fixed object": ClientMessages.TransferOwnership(w, _victimObject, RawActor(raw)); break;

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
+using HeroRings.Bench.RoomServer.Lean;
 using HeroRings.Cli;
 using HeroRings.Network.Transport;
 using HeroRings.RoomServer.Server;
@@ -159,6 +160,7 @@ public sealed class RoomServerBench : IBench
             $"starting {clients} clients in rooms of 8 over {plan.Count} processes");
         Console.WriteLine($"server {tuning}");
 
+        long kernelDrops0 = LeanRelayBench.ReceiveBufferDrops();
         var workers = new List<Process>();
         foreach (var (server, workerRooms) in plan)
             workers.Add(StartWorker(ports[server], $"{workerRooms * 8},{workerRooms},{warmup},{seconds},{clientPollUs}", tuning.WorkerSessions));
@@ -189,6 +191,8 @@ public sealed class RoomServerBench : IBench
             Thread.Sleep(TimeSpan.FromSeconds(warmup));
             var self = Process.GetCurrentProcess();
             var start = Snapshot.Take(shards, self);
+            long kernelDrops1 = LeanRelayBench.ReceiveBufferDrops();
+            long refusalsBefore = shards.Refusals;
             var threadsBefore = LinuxThreads.CpuEach(RoomServerHost.ThreadName);
             string loadBefore = LoadAverage();
             var timings = shards.Shards.Select(x => x.Host.Timings).ToArray();
@@ -298,7 +302,11 @@ public sealed class RoomServerBench : IBench
             Console.WriteLine($"server process memory: working set {end.WorkingSet / (1024 * 1024)} MB, managed heap {GC.GetTotalMemory(false) / (1024 * 1024)} MB");
             // This process also reads the workers' output; that is a few lines, so nearly all of this is the server's.
             Console.WriteLine($"server process allocations: {(end.Allocated - start.Allocated) / elapsed / 1024:F0} KB/s, collections gen0 {end.Gen0 - start.Gen0}, gen2 {end.Gen2 - start.Gen2}");
-            Console.WriteLine($"server refusals: {shards.Refusals}, dropped packets: {shards.Dropped}, clients handed to another server: {shards.Redirects}");
+            Console.WriteLine($"server refusals: {shards.Refusals} ({shards.Refusals - refusalsBefore} in the measured window), dropped packets: {shards.Dropped}, " +
+                $"clients handed to another server: {shards.Redirects}, stream entries ahead of their instantiation dropped: {shards.EarlyEntries}");
+            // Machine-wide: a datagram lost this way and resent makes a reliable message arrive late.
+            long kernelDrops2 = LeanRelayBench.ReceiveBufferDrops();
+            Console.WriteLine($"UDP datagrams the kernel dropped for a full receive buffer (all sockets of the machine): {kernelDrops1 - kernelDrops0} in set-up and warm-up, {kernelDrops2 - kernelDrops1} from then to the end");
             lock (log)
                 foreach (var line in log.Where(l => !l.StartsWith("Room server listening", StringComparison.Ordinal)).Take(5))
                     Console.WriteLine($"  server log: {line}");

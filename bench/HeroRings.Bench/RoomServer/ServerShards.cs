@@ -51,6 +51,7 @@ internal sealed class ServerShards : IDisposable
     public long Beats => Shards.Sum(s => Interlocked.Read(ref s.Host.Core.Stats.StreamBeatsCompleted));
     public long Refusals => Shards.Sum(s => s.Host.Core.Stats.Refusals);
     public long Dropped => Shards.Sum(s => s.Host.Core.Stats.DroppedPackets);
+    public long EarlyEntries => Shards.Sum(s => Interlocked.Read(ref s.Host.Core.Stats.EarlyEntriesDropped));
     public long Redirects => Shards.Sum(s => Interlocked.Read(ref s.Host.Core.Stats.Redirects));
     public (long Received, long Sent) Datagrams =>
         (Shards.Sum(s => s.Transport.Datagrams.Received), Shards.Sum(s => s.Transport.Datagrams.Sent));

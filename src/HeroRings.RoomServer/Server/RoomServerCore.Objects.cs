@@ -20,7 +20,7 @@ public sealed partial class RoomServerCore
         string? dataProblem = ValueCheck.List(ref r, _bounds);
 
         string? problem =
-            viewId / Limits.ViewIdBlock != c.Actor || viewId % Limits.ViewIdBlock == 0 ? $"view id {viewId} is outside player {c.Actor}'s block"
+            !InOwnBlock(c, viewId) ? $"view id {viewId} is outside player {c.Actor}'s block"
             : room.Objects.ContainsKey(viewId) ? $"view id {viewId} is in use"
             : null;
         if (problem is not null)
@@ -63,6 +63,7 @@ public sealed partial class RoomServerCore
         };
         room.Objects[viewId] = obj;
         room.ObjectOrder.Add(obj);
+        c.EarlyStreamSince = double.NaN;
         WriteInstantiated(obj);
         SendToOthers(room, c, Delivery.Reliable);
     }
@@ -76,6 +77,23 @@ public sealed partial class RoomServerCore
             ServerMessages.Destroyed(_out, viewId);
             SendTo(c, Delivery.Reliable);
         }
+    }
+
+    private static bool InOwnBlock(Connection c, int viewId) =>
+        viewId / Limits.ViewIdBlock == c.Actor && viewId % Limits.ViewIdBlock != 0;
+
+    /// <summary>
+    /// An id of the sender's own block that the room has not seen: the instantiation goes reliable and the stream
+    /// sequenced, so a lost datagram lets the stream overtake it. Quiet for the grace from the first such entry;
+    /// a client that streams what it never instantiated is told after that.
+    /// </summary>
+    private bool InstantiationOnItsWay(Connection c, Room room, int viewId)
+    {
+        if (!InOwnBlock(c, viewId) || room.Objects.ContainsKey(viewId))
+            return false;
+        if (double.IsNaN(c.EarlyStreamSince))
+            c.EarlyStreamSince = _now;
+        return c.EarlyStreamSince >= StaleSince;
     }
 
     private ServerObject? FindObject(Connection c, Room room, ClientOp op, int viewId)
@@ -239,6 +257,8 @@ public sealed partial class RoomServerCore
                 // Sent before the sender heard of a hand-over, a master switch or a removal: dropped quietly.
                 if (room.ControlledSince(c, viewId, StaleSince))
                     Stats.LateEntriesDropped++;
+                else if (InstantiationOnItsWay(c, room, viewId))
+                    Stats.EarlyEntriesDropped++;
                 else
                     notOwned++;
                 continue;

@@ -101,6 +101,7 @@ public sealed partial class RoomServerCore
     {
         c.Room = room;
         c.Actor = room.NextActor++;
+        c.EarlyStreamSince = double.NaN;
         c.Properties.Clear();
         room.Members.Add(c);
         if (room.Members.Count == 1)

@@ -14,6 +14,8 @@ public sealed class ServerStats
     public long StreamBeatsCompleted;
     /// <summary>Late updates and hand-overs of objects the sender lost moments ago, dropped without a refusal.</summary>
     public long LateEntriesDropped;
+    /// <summary>Stream entries for the sender's own objects whose instantiation had not arrived yet, dropped without a refusal.</summary>
+    public long EarlyEntriesDropped;
     /// <summary>Clients sent to another server of the region, where their room is.</summary>
     public long Redirects;
     public int Rooms;

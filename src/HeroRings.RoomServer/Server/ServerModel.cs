@@ -31,6 +31,8 @@ internal sealed class Connection(int id, double openedAt)
     /// </summary>
     public Dictionary<int, double> LostControlAt { get; } = [];
     public double LostMasterAt { get; set; } = double.NegativeInfinity;
+    /// <summary>When it first streamed an id of its own block the room had not seen, since it joined or last instantiated.</summary>
+    public double EarlyStreamSince { get; set; } = double.NaN;
     /// <summary>The stream beat this member's last relayed packet counted for.</summary>
     public ushort LastBeatSequence { get; set; }
     public double LastBeatStartedAt { get; set; } = double.NaN;

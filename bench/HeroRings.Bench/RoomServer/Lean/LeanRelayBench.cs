@@ -83,7 +83,7 @@ public sealed class LeanRelayBench : IBench
     private sealed record Setup(int Rooms, int Warmup, int Seconds, int PerProcess, double HoldMs, double Loss, int EchoSeconds, int Nice, bool WorkerSessions, bool ClientsBlock, bool CallsOnBeat);
 
     /// <summary>Datagrams the kernel dropped for a full receive buffer, machine-wide (Udp RcvbufErrors); -1 where unknown.</summary>
-    private static long ReceiveBufferDrops()
+    internal static long ReceiveBufferDrops()
     {
         if (!File.Exists("/proc/net/snmp"))
             return -1;
