@@ -185,6 +185,10 @@ public sealed class ServerLogLevelTests
     [InlineData("Refused JoinRoom from #3: NotAllowed: JoinRoom before the handshake", "warn ")]
     [InlineData("12 more refusals for #3 not logged", "warn ")]
     [InlineData("Server error handling RaiseEvent from #3: System.NullReferenceException", "error")]
+    [InlineData("Room directory: not answering (heartbeat: only a replica answers (READONLY)); joins fail with DirectoryUnavailable until it is back, the heartbeat keeps trying", "warn ")]
+    [InlineData("Room directory: leaving room 'room-1' timed out and may not be recorded: Timeout", "warn ")]
+    [InlineData("Room directory: server server-b stopped answering; its rooms are gone from the region", "warn ")]
+    [InlineData("Room directory: answering again after 3.0 s without a heartbeat, primary 127.0.0.1:5402", "info ")]
     public void Every_line_carries_the_level_its_event_deserves(string line, string level)
     {
         var written = ServerLogLevels.Format(new DateTime(2026, 12, 25, 1, 2, 3, 45, DateTimeKind.Utc), line);

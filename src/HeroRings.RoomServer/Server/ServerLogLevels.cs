@@ -12,6 +12,10 @@ public static class ServerLogLevels
     private static readonly string[] Misbehaviour =
         [$": {DisconnectCause.ProtocolViolation}: ", $": {DisconnectCause.HandshakeTimeout}: ", $": {DisconnectCause.InvalidVersion}: "];
 
+    // The region's directory away, a seat it may have kept, another server gone: the operator should notice.
+    private static readonly string[] DirectoryTrouble =
+        ["Room directory: not answering", " timed out and may not be recorded", " stopped answering; its rooms are gone"];
+
     public enum Level
     {
         Info,
@@ -27,6 +31,7 @@ public static class ServerLogLevels
             || line.Contains(" more refusals for ", StringComparison.Ordinal)
             || line.StartsWith("LiteNetLib Warning:", StringComparison.Ordinal)
             || line.Contains(" log lines over the limit of ", StringComparison.Ordinal)
+            || (line.StartsWith("Room directory: ", StringComparison.Ordinal) && DirectoryTrouble.Any(t => line.Contains(t, StringComparison.Ordinal)))
             || (line.StartsWith("Closing ", StringComparison.Ordinal) && Misbehaviour.Any(cause => line.Contains(cause, StringComparison.Ordinal))))
             return Level.Warning;
         return Level.Info;
