@@ -21,12 +21,13 @@ public sealed class RegionOfServers : IDisposable
     public string Name { get; } = "region-" + Guid.NewGuid().ToString("N")[..8];
     private readonly HashSet<int> _stopped = [];
 
-    public RegionOfServers(RedisServer redis, int servers, TimeSpan? timeToLive = null) : this(redis.Address, servers, timeToLive)
+    public RegionOfServers(RedisServer redis, int servers, TimeSpan? timeToLive = null, TimeSpan? republishInterval = null)
+        : this(redis.Address, servers, timeToLive, republishInterval)
     {
     }
 
     /// <summary>Servers on the directory a connection string names (a Sentinel service, a Cluster).</summary>
-    public RegionOfServers(string directory, int servers, TimeSpan? timeToLive = null)
+    public RegionOfServers(string directory, int servers, TimeSpan? timeToLive = null, TimeSpan? republishInterval = null)
     {
         for (int i = 0; i < servers; i++)
         {
@@ -41,6 +42,7 @@ public sealed class RegionOfServers : IDisposable
                 ServerId = "server-" + (char)('a' + i),
                 HeartbeatInterval = TimeSpan.FromMilliseconds(200),
                 TimeToLive = timeToLive ?? TimeSpan.FromSeconds(5),
+                RepublishInterval = republishInterval ?? TimeSpan.FromSeconds(15),
             }, Name).GetAwaiter().GetResult();
             host.Core.AttachRegion(region);
             Servers.Add((host, region, log));
