@@ -54,6 +54,7 @@ public sealed class RedisRegion : IRoomRegion
     // good heartbeat.
     private int _republishAfterBeat;
     private int _roomsWanted;
+    // 1 while a republish or the sending again of leaves is under way: the two never overlap.
     private int _republishing;
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _heartbeat;
@@ -200,11 +201,25 @@ public sealed class RedisRegion : IRoomRegion
 
     private async Task SendUnsentLeaves()
     {
-        for (int n = _unsentLeaves.Count; n > 0 && _unsentLeaves.TryDequeue(out var leave); n--)
+        if (_unsentLeaves.IsEmpty)
+            return;
+        // Never beside a republish: one that ran after a leave was given has counted it, and a leave that reached
+        // Redis after it would free the seat twice. A republish ends within the call time-out.
+        for (int wait = 0; Interlocked.CompareExchange(ref _republishing, 1, 0) != 0; wait++)
         {
-            // A republish made after this leave already counted it.
-            if (leave.Number > Interlocked.Read(ref _leavesCovered))
-                await LeftAsync(leave.Room, leave.Number).ConfigureAwait(false);
+            if (wait == 1000)
+                return;
+            await Task.Delay(10, _stop.Token).ConfigureAwait(false);
+        }
+        try
+        {
+            for (int n = _unsentLeaves.Count; n > 0 && _unsentLeaves.TryDequeue(out var leave); n--)
+                if (leave.Number > Interlocked.Read(ref _leavesCovered))
+                    await LeftAsync(leave.Room, leave.Number).ConfigureAwait(false);
+        }
+        finally
+        {
+            Volatile.Write(ref _republishing, 0);
         }
     }
 
@@ -254,6 +269,11 @@ public sealed class RedisRegion : IRoomRegion
             // simply made again.
             Interlocked.Exchange(ref _republishAfterBeat, 1);
             Unreachable("republishing this server's rooms", e);
+        }
+        catch (Exception e)
+        {
+            Interlocked.Exchange(ref _republishAfterBeat, 1);
+            _logLines.Enqueue($"Room directory: republishing this server's rooms failed: {e}");
         }
         finally
         {

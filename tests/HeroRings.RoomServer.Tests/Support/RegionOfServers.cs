@@ -90,10 +90,18 @@ public sealed class RegionOfServers : IDisposable
         while (!done())
         {
             if (watch.Elapsed.TotalSeconds > seconds)
-                throw new Xunit.Sdk.XunitException($"not within {seconds} s: {what}\n" + string.Join("\n", ClientLog.TakeLast(20)));
+                throw new Xunit.Sdk.XunitException($"not within {seconds} s: {what}\n" + string.Join("\n", ClientLog.TakeLast(20))
+                    + "\n" + string.Join("\n", Servers.Select((s, i) => $"server {i}: " + DirectoryLines(s.Log))));
             Step();
             Thread.Sleep(1);
         }
+    }
+
+    // What a server said about its directory: when a test waits in vain, usually the reason.
+    private static string DirectoryLines(List<string> log)
+    {
+        lock (log)
+            return string.Join(" | ", log.Where(l => l.StartsWith("Room directory", StringComparison.Ordinal)).TakeLast(6));
     }
 
     public void Dispose()
