@@ -189,6 +189,9 @@ public sealed class ServerLogLevelTests
     [InlineData("Room directory: leaving room 'room-1' timed out and may not be recorded: Timeout", "warn ")]
     [InlineData("Room directory: server server-b stopped answering; its rooms are gone from the region", "warn ")]
     [InlineData("Room directory: answering again after 3.0 s without a heartbeat, primary 127.0.0.1:5402", "info ")]
+    [InlineData("Room directory: this server's 3 rooms republished: 1 listed again, 0 put right, 0 removed", "info ")]
+    [InlineData("Room directory: this server's 3 rooms republished: 0 listed again, 0 put right, 0 removed; names another server's rooms have now: duel", "warn ")]
+    [InlineData("Room directory: republishing this server's rooms failed: System.InvalidCastException", "warn ")]
     public void Every_line_carries_the_level_its_event_deserves(string line, string level)
     {
         var written = ServerLogLevels.Format(new DateTime(2026, 12, 25, 1, 2, 3, 45, DateTimeKind.Utc), line);

@@ -14,7 +14,8 @@ public static class ServerLogLevels
 
     // The region's directory away, a seat it may have kept, another server gone: the operator should notice.
     private static readonly string[] DirectoryTrouble =
-        ["Room directory: not answering", " timed out and may not be recorded", " stopped answering; its rooms are gone"];
+        ["Room directory: not answering", " timed out and may not be recorded", " stopped answering; its rooms are gone",
+            "republishing this server's rooms failed", "; names another server's rooms have now"];
 
     public enum Level
     {
