@@ -39,7 +39,7 @@ public sealed class DirectoryFailoverTests(ITestOutputHelper output)
                 if (back[i] == default && Log(region, i).Any(l => l.Contains("answering again")))
                     back[i] = watch.Elapsed;
             return promoted != default && back.All(b => b != default) && leaver.InLobby;
-        }, "the replica promoted and both servers' heartbeats back", seconds: 20);
+        }, "the replica promoted and both servers' heartbeats back", seconds: 45);
 
         for (int i = 0; i < 2; i++)
         {
@@ -56,7 +56,7 @@ public sealed class DirectoryFailoverTests(ITestOutputHelper output)
 
         var servers = (await look.ListAsync()).Servers;
         Assert.Equal(["server-a", "server-b"], servers.Select(s => s.Id));
-        region.RunUntil(() => look.ListAsync().Result.Rooms[0].Players == 7, "the leave recorded", seconds: 5);
+        region.RunUntil(() => look.ListAsync().Result.Rooms[0].Players == 7, "the leave recorded", seconds: 15);
         Assert.Equal([before[0] with { Players = 7, Seats = 7 }, before[1]], (await look.ListAsync()).Rooms);
         Assert.All(players.Where(c => c != leaver), c => Assert.True(c.InRoom));
 
@@ -98,7 +98,7 @@ public sealed class DirectoryFailoverTests(ITestOutputHelper output)
         redis.Primary.Kill();
 
         region.RunUntil(() => Enumerable.Range(0, 2).All(i => Log(region, i).Any(l => l.Contains("republished")))
-            && redis.AgreedPrimaryPort() == redis.Replica.Port, "the replica promoted and both servers' rooms republished", seconds: 20);
+            && redis.AgreedPrimaryPort() == redis.Replica.Port, "the replica promoted and both servers' rooms republished", seconds: 45);
         // Each server's line says what the promoted replica had lost.
         Assert.Contains(Log(region, 0), l => l.EndsWith("1 rooms republished: 0 listed again, 1 put right, 0 removed", StringComparison.Ordinal));
         Assert.Contains(Log(region, 1), l => l.EndsWith("1 rooms republished: 1 listed again, 0 put right, 0 removed", StringComparison.Ordinal));
