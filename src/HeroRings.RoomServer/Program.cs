@@ -50,6 +50,8 @@ catch (InvalidOperationException e)
     Console.Error.WriteLine($"{RoomServerCommandLine.Name}: cannot start: {e.Message} (is another server using it?)");
     return 1;
 }
+if (HostChecks.ReceiveBufferWarning(HostChecks.ReadRmemMax()) is { } bufferWarning)
+    Log(bufferWarning);
 // Junk datagrams make LiteNetLib write a line each: they share the limit of the server's fault lines.
 RateLimitedLog.RouteLiteNetLib(host.Core.LimitedLog);
 

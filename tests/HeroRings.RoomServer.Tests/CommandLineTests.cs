@@ -189,6 +189,7 @@ public sealed class ServerLogLevelTests
     [InlineData("Room directory: leaving room 'room-1' timed out and may not be recorded: Timeout", "warn ")]
     [InlineData("Room directory: server server-b stopped answering; its rooms are gone from the region", "warn ")]
     [InlineData("Room directory: answering again after 3.0 s without a heartbeat, primary 127.0.0.1:5402", "info ")]
+    [InlineData("Receive buffer capped at 208 KB by net.core.rmem_max: bursts over a few milliseconds lose datagrams; raise it to at least 1048576 (sysctl -w net.core.rmem_max=1048576)", "warn ")]
     [InlineData("Room directory: this server's 3 rooms republished: 1 listed again, 0 put right, 0 removed", "info ")]
     [InlineData("Room directory: this server's 3 rooms republished: 0 listed again, 0 put right, 0 removed; names another server's rooms have now: duel", "warn ")]
     [InlineData("Room directory: republishing this server's rooms failed: System.InvalidCastException", "warn ")]
@@ -197,4 +198,16 @@ public sealed class ServerLogLevelTests
         var written = ServerLogLevels.Format(new DateTime(2026, 12, 25, 1, 2, 3, 45, DateTimeKind.Utc), line);
         Assert.Equal($"01:02:03.045 {level} {line}", written);
     }
+}
+
+public sealed class HostCheckTests
+{
+    [Theory]
+    [InlineData("212992\n", "Receive buffer capped at 208 KB by net.core.rmem_max: bursts over a few milliseconds lose datagrams; raise it to at least 1048576 (sysctl -w net.core.rmem_max=1048576)")]
+    [InlineData("1048576\n", null)]
+    [InlineData("4194304", null)]
+    [InlineData(null, null)]
+    [InlineData("garbage", null)]
+    public void A_receive_buffer_capped_below_what_the_server_asks_is_told(string? rmemMax, string? warning) =>
+        Assert.Equal(warning, HostChecks.ReceiveBufferWarning(rmemMax));
 }

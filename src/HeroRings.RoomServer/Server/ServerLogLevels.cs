@@ -32,6 +32,7 @@ public static class ServerLogLevels
             || line.Contains(" more refusals for ", StringComparison.Ordinal)
             || line.StartsWith("LiteNetLib Warning:", StringComparison.Ordinal)
             || line.Contains(" log lines over the limit of ", StringComparison.Ordinal)
+            || line.StartsWith("Receive buffer capped at ", StringComparison.Ordinal)
             || (line.StartsWith("Room directory: ", StringComparison.Ordinal) && DirectoryTrouble.Any(t => line.Contains(t, StringComparison.Ordinal)))
             || (line.StartsWith("Closing ", StringComparison.Ordinal) && Misbehaviour.Any(cause => line.Contains(cause, StringComparison.Ordinal))))
             return Level.Warning;
