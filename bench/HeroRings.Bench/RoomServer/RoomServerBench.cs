@@ -59,9 +59,9 @@ public sealed class RoomServerBench : IBench
     private static readonly Option<bool> ClientInTurnOption = CliOptions.Flag("--client-in-turn",
         "each client process services every client in turn each millisecond, as before it watched their sockets (for comparing)");
     // The bench starts itself again as the client processes: PORT,CLIENTS,CREATORS,WARMUP,SECONDS,POLL_US (-1: in turn).
-    private static readonly Option<string?> WorkerOption = WorkerSpec();
+    private static readonly Option<string?> WorkerOption = HiddenWorkerOption();
 
-    private static Option<string?> WorkerSpec()
+    private static Option<string?> HiddenWorkerOption()
     {
         var option = CliOptions.Text("--worker", "PORT,CLIENTS,CREATORS,WARMUP,SECONDS,POLL_US", "the worker's six numbers", "(run as a client process)");
         option.Hidden = true;
@@ -73,10 +73,10 @@ public sealed class RoomServerBench : IBench
 
     public int Run(ParseResult args)
     {
-        if (args.GetValue(WorkerOption) is { } spec)
+        if (args.GetValue(WorkerOption) is { } workerNumbers)
         {
             // Warm-up and poll may be 0.
-            var worker = spec.Split(',').Select(p => long.TryParse(p, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) ? v : -2).ToArray();
+            var worker = workerNumbers.Split(',').Select(p => long.TryParse(p, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v) ? v : -2).ToArray();
             if (worker.Length != 6 || worker[..5].Any(v => v < 0) || worker[5] < -1)
             {
                 Console.Error.WriteLine("--worker needs PORT,CLIENTS,CREATORS,WARMUP,SECONDS,POLL_US");
