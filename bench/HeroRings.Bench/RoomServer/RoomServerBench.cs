@@ -163,29 +163,15 @@ public sealed class RoomServerBench : IBench
         long kernelDrops0 = LeanRelayBench.ReceiveBufferDrops();
         var workers = new List<Process>();
         foreach (var (server, workerRooms) in plan)
-            workers.Add(StartWorker(ports[server], $"{workerRooms * 8},{workerRooms},{warmup},{seconds},{clientPollUs}", tuning.WorkerSessions));
+            workers.Add(WorkerProcesses.Start(tuning.WorkerSessions, "room-server", "--worker", $"{ports[server]},{workerRooms * 8},{workerRooms},{warmup},{seconds},{clientPollUs}"));
         try
         {
             var setup = Stopwatch.StartNew();
-            foreach (var w in workers)
-            {
-                if (tuning.Nice != 0)
-                    LinuxThreads.SetProcessNice(w.Id, tuning.Nice);
-                string? line;
-                while ((line = w.StandardOutput.ReadLine()) is not null && line != "READY") { }
-                if (line is null)
-                {
-                    Console.Error.WriteLine($"a worker ended during setup (exit {(w.HasExited ? w.ExitCode : -1)})");
-                    return 1;
-                }
-            }
+            if (!WorkerProcesses.WaitReady(workers, tuning.Nice))
+                return 1;
             Console.WriteLine($"all {clients} clients in rooms after {setup.Elapsed.TotalSeconds:F1} s; {warmup} s of warm-up, then measuring {seconds} s");
 
-            foreach (var w in workers)
-            {
-                w.StandardInput.WriteLine("GO");
-                w.StandardInput.Flush();
-            }
+            WorkerProcesses.Go(workers);
             // The first seconds of load are start-up: code compiled on first use, pools and queues growing to size.
             // The clients record nothing then, and the server's figures start after it too.
             Thread.Sleep(TimeSpan.FromSeconds(warmup));
@@ -338,24 +324,4 @@ public sealed class RoomServerBench : IBench
     private static void PrintEcho(string what, EchoBaseline.Result r) =>
         Console.WriteLine($"{what}: {r.DatagramsPerSecond:F0} datagrams/s in and out, echo thread {r.Busy * 100:F0} % busy, " +
             $"{r.MicrosPerDatagram:F2} µs per datagram all in ({r.PerCore:F0}/s on a whole core), {r.KernelMicrosPerDatagram:F2} µs in the kernel ({r.Sent - r.Received} of {r.Sent} not answered)");
-
-    private static Process StartWorker(int port, string load, bool ownSession)
-    {
-        string self = Environment.ProcessPath ?? throw new InvalidOperationException("cannot find this program's path to start workers");
-        // setsid runs the program in the same process (a child is no group leader), so the pid and pipes stay ours.
-        var info = new ProcessStartInfo(ownSession ? "setsid" : self)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        if (ownSession)
-            info.ArgumentList.Add(self);
-        // Under "dotnet HeroRings.Bench.dll" the process is the host; the workers need the assembly too.
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
-            info.ArgumentList.Add(typeof(RoomServerBench).Assembly.Location);
-        foreach (var a in new[] { "room-server", "--worker", $"{port},{load}" })
-            info.ArgumentList.Add(a);
-        return Process.Start(info) ?? throw new InvalidOperationException("could not start a worker process");
-    }
 }

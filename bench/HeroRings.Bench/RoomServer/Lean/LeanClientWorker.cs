@@ -58,16 +58,16 @@ internal sealed class LeanClientWorker
     private int Execute(int port, int count, double warmup, double seconds)
     {
         var server = new IPEndPoint(IPAddress.Loopback, port);
-        using var epoll = new Epoll(count);
+        using var epoll = SocketReadiness.TryCreate(count)
+            ?? throw new PlatformNotSupportedException("the lean relay's clients need Linux's epoll (epoll_pwait2)");
         var clients = new Client[count];
         for (int i = 0; i < count; i++)
         {
             var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp) { Blocking = false };
             socket.Connect(server);
-            epoll.Watch(socket, i);
+            epoll.Add(socket, i);
             clients[i] = new Client(socket, (uint)Random.Shared.Next(1, int.MaxValue));
         }
-        var ready = new int[count];
         try
         {
             var setup = Stopwatch.StartNew();
@@ -87,13 +87,13 @@ internal sealed class LeanClientWorker
                         BinaryPrimitives.WriteUInt32LittleEndian(_datagram.AsSpan(1), c.Token);
                         c.Socket.Send(_datagram.AsSpan(0, 5), SocketFlags.None, out _);
                     }
-                Receive(clients, epoll, ready, 5);
+                Receive(clients, epoll, 5);
             }
             Console.WriteLine("READY");
             Console.Out.Flush();
             if (Console.ReadLine() != "GO")
                 return 1;
-            return Load(clients, epoll, ready, warmup, seconds);
+            return Load(clients, epoll, warmup, seconds);
         }
         finally
         {
@@ -105,7 +105,7 @@ internal sealed class LeanClientWorker
         }
     }
 
-    private int Load(Client[] clients, Epoll epoll, int[] ready, double warmup, double seconds)
+    private int Load(Client[] clients, SocketReadiness epoll, double warmup, double seconds)
     {
         long go = Stopwatch.GetTimestamp();
         for (int i = 0; i < clients.Length; i++)
@@ -160,7 +160,7 @@ internal sealed class LeanClientWorker
             long loopStart = Stopwatch.GetTimestamp();
             // Blocked in epoll, this process is woken by every datagram, and on loopback the kernel charges
             // that wake-up to the relay's send; the room-server bench's clients sleep a millisecond instead.
-            Receive(clients, epoll, ready, _block ? 1 : 0);
+            Receive(clients, epoll, _block ? 1 : 0);
             if (_recording)
             {
                 double loopMs = (Stopwatch.GetTimestamp() - loopStart) * 1000.0 / Stopwatch.Frequency;
@@ -204,12 +204,12 @@ internal sealed class LeanClientWorker
         c.LastSent = now;
     }
 
-    private void Receive(Client[] clients, Epoll epoll, int[] ready, int timeoutMs)
+    private void Receive(Client[] clients, SocketReadiness epoll, int timeoutMs)
     {
-        int n = epoll.Wait(ready, timeoutMs);
+        int n = epoll.Wait(timeoutMs * 1_000_000L);
         for (int i = 0; i < n; i++)
         {
-            var c = clients[ready[i]];
+            var c = clients[epoll.Tag(i)];
             while (true)
             {
                 int length = c.Socket.Receive(_buffer, SocketFlags.None, out var error);

@@ -107,29 +107,22 @@ public sealed class LeanRelayBench : IBench
             LinuxThreads.SetNice(LeanRelayServer.ThreadName, run.Nice);
         var workers = new List<Process>();
         for (int start = 0; start < clients; start += perProcess)
-            workers.Add(StartWorker(server.Port, Math.Min(perProcess, clients - start), run));
+        {
+            var arguments = new List<string> { "lean-relay", "--worker", $"{server.Port},{Math.Min(perProcess, clients - start)},{run.Warmup},{run.Seconds}" };
+            if (run.ClientsBlock)
+                arguments.Add("--clients-block");
+            if (run.CallsOnBeat)
+                arguments.Add("--calls-on-beat");
+            workers.Add(WorkerProcesses.Start(run.WorkerSessions, [.. arguments]));
+        }
         Console.WriteLine($"lean relay on 127.0.0.1:{server.Port}; {clients} clients in rooms of 8 over {workers.Count} processes; {run}");
         try
         {
             var setup = Stopwatch.StartNew();
-            foreach (var w in workers)
-            {
-                if (run.Nice != 0)
-                    LinuxThreads.SetProcessNice(w.Id, run.Nice);
-                string? line;
-                while ((line = w.StandardOutput.ReadLine()) is not null && line != "READY") { }
-                if (line is null)
-                {
-                    Console.Error.WriteLine($"a worker ended during setup (exit {(w.HasExited ? w.ExitCode : -1)})");
-                    return 1;
-                }
-            }
+            if (!WorkerProcesses.WaitReady(workers, run.Nice))
+                return 1;
             Console.WriteLine($"all {clients} clients in rooms after {setup.Elapsed.TotalSeconds:F1} s ({server.Peers} peers); {run.Warmup} s of warm-up, then measuring {run.Seconds} s");
-            foreach (var w in workers)
-            {
-                w.StandardInput.WriteLine("GO");
-                w.StandardInput.Flush();
-            }
+            WorkerProcesses.Go(workers);
             Thread.Sleep(TimeSpan.FromSeconds(run.Warmup));
             server.LongestStepTicks = 0;
             var before = Counters.Of(server);
@@ -269,27 +262,5 @@ public sealed class LeanRelayBench : IBench
                     break;
             }
         }
-    }
-
-    private static Process StartWorker(int port, int clients, Setup run)
-    {
-        string self = Environment.ProcessPath ?? throw new InvalidOperationException("cannot find this program's path to start workers");
-        var info = new ProcessStartInfo(run.WorkerSessions ? "setsid" : self)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        if (run.WorkerSessions)
-            info.ArgumentList.Add(self);
-        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
-            info.ArgumentList.Add(typeof(LeanRelayBench).Assembly.Location);
-        foreach (var a in new[] { "lean-relay", "--worker", $"{port},{clients},{run.Warmup},{run.Seconds}" })
-            info.ArgumentList.Add(a);
-        if (run.ClientsBlock)
-            info.ArgumentList.Add("--clients-block");
-        if (run.CallsOnBeat)
-            info.ArgumentList.Add("--calls-on-beat");
-        return Process.Start(info) ?? throw new InvalidOperationException("could not start a worker process");
     }
 }
